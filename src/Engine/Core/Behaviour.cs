@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace Tarn.Engine;
+
+/// <summary>
+/// The base of every script component. Lifecycle, all on the main thread:
+/// <list type="bullet">
+/// <item><c>Awake</c>: once, when the component exists on an object that is active in the hierarchy
+/// (at once for <c>AddComponent</c>; after every object of a template or scene exists for <c>Instantiate</c>).</item>
+/// <item><c>OnEnable</c>: right after <c>Awake</c>, and whenever the component or its object becomes enabled again.</item>
+/// <item><c>Start</c>: once, at the start of the first frame after <c>Awake</c> in which the component is enabled.</item>
+/// <item><c>Update</c>: every frame while enabled on an active object, in creation order.</item>
+/// <item><c>LateUpdate</c>: every frame after all updates, routines, async continuations and tweens.</item>
+/// <item><c>OnDisable</c>: when the component or its object stops being enabled, and before <c>OnDestroy</c>.</item>
+/// <item><c>OnDestroy</c>: once, when the object or component is torn down (children first).</item>
+/// <item><c>OnApplicationFocus</c>, <c>OnApplicationPause</c>: when the window gains or loses focus, or is
+/// minimised or restored.</item>
+/// </list>
+/// Frame order: clock, input, Start, Update, routines, async continuations, tweens, LateUpdate, rendering, teardown
+/// of objects destroyed during the frame. An exception thrown by one callback is logged and does not stop the others.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal int creationIndex;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !isDestroyed && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationPause(bool pauseStatus) { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void InvokeOnApplicationPause(bool pauseStatus) => OnApplicationPause(pauseStatus);
+
+    /// <summary>Runs the routine to its first wait now, then resumes it every frame until it ends.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return gameObject.host.Routines.Start(this, routine, methodName: null);
+    }
+
+    /// <summary>Starts the routine method of that name declared on this component (no arguments, or one).</summary>
+    public Coroutine StartCoroutine(string methodName, object? argument = null)
+    {
+        var routine = RoutineMethods.Invoke(this, methodName, argument);
+        return gameObject.host.Routines.Start(this, routine, methodName);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null) return;
+        gameObject.host.Routines.Stop(this, routine);
+    }
+
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is null) return;
+        gameObject.host.Routines.Stop(this, routine);
+    }
+
+    /// <summary>Stops every routine of this component that was started by that method name.</summary>
+    public void StopCoroutine(string methodName) => gameObject.host.Routines.Stop(this, methodName);
+
+    public void StopAllCoroutines() => gameObject.host.Routines.StopAll(this);
+
+    internal override void TearDownAsPartOfObject(bool objectWasActive)
+    {
+        isDestroyRequested = true;
+        var host = gameObject.host;
+        if (objectWasActive && enabledCalled) Lifecycle.CallDisable(this);
+        host.Routines.StopAll(this);
+        if (awoken) Lifecycle.Call(this, static b => b.InvokeOnDestroy(), "OnDestroy");
+        base.TearDownAsPartOfObject(objectWasActive);
+        host.OnBehaviourDestroyed(this);
+    }
+}

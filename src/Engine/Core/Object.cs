@@ -1,0 +1,77 @@
+// The engine's object model: everything a scene holds derives from Object.
+// An object is live from creation until it is destroyed; Destroy defers the teardown to the end of
+// the frame, DestroyImmediate tears down at once. Identity comparisons stay reference comparisons:
+// callers ask IsAlive() instead of relying on an overloaded ==.
+
+namespace Tarn.Engine;
+
+public abstract class Object
+{
+    private static int s_nextInstanceId;
+    private readonly int _instanceId = Interlocked.Increment(ref s_nextInstanceId);
+
+    private string _name;
+
+    private protected Object(string name)
+    {
+        _name = name;
+    }
+
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value;
+    }
+
+    /// <summary>True from the moment Destroy or DestroyImmediate was called on this object.</summary>
+    public bool isDestroyRequested { get; private protected set; }
+
+    /// <summary>True once the object has been torn down; it may no longer be used.</summary>
+    public bool isDestroyed { get; private protected set; }
+
+    public int GetInstanceID() => _instanceId;
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(Object? obj)
+    {
+        if (obj is null || obj.isDestroyRequested) return;
+        obj.isDestroyRequested = true;
+        EngineHost.RequireCurrent().QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys the object after a delay in game seconds.</summary>
+    public static void Destroy(Object? obj, float delaySeconds)
+    {
+        if (obj is null) return;
+        if (delaySeconds <= 0f)
+        {
+            Destroy(obj);
+            return;
+        }
+        EngineHost.RequireCurrent().QueueDelayedDestroy(obj, delaySeconds);
+    }
+
+    /// <summary>Destroys the object now: OnDisable and OnDestroy run before this call returns.</summary>
+    public static void DestroyImmediate(Object? obj)
+    {
+        if (obj is null || obj.isDestroyed) return;
+        obj.isDestroyRequested = true;
+        obj.TearDown();
+    }
+
+    /// <summary>Keeps a root object (or the root of the given object) alive across single-mode scene loads.</summary>
+    public static void DontDestroyOnLoad(Object target)
+    {
+        var go = target switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("Only scene objects and components can survive scene loads.", nameof(target)),
+        };
+        EngineHost.RequireCurrent().Scenes.MoveToPersistent(go.transform.root.gameObject);
+    }
+
+    internal abstract void TearDown();
+}

@@ -1,0 +1,10 @@
+namespace Tarn.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

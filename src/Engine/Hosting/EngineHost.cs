@@ -1,0 +1,295 @@
+// The engine's frame loop. One host runs at a time; it owns the scenes, the behaviours, the routines and the
+// main-thread context, and installs the static services (Time, Application, Input, Debug) while it lives.
+// The client runs it on the real clock; tests run it headless on a ManualClock, one fixed step per frame.
+
+namespace Tarn.Engine;
+
+public sealed class EngineHost : IDisposable
+{
+    private readonly List<Behaviour> _behaviours = new(256);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Object> _destroyQueue = new();
+    private readonly List<(Object Target, double DueTime)> _delayedDestroys = new();
+    private readonly List<Behaviour> _deferredActivation = new();
+    private readonly SynchronizationContext? _previousContext;
+    private readonly LogSink _logSink;
+    private int _deferActivationDepth;
+    private int _nextCreationIndex;
+    private bool _behavioursDirty;
+    private double _lastFrameClock;
+    private bool _disposed;
+
+    public EngineHost(EngineHostOptions options)
+    {
+        if (Current is not null) throw new InvalidOperationException("An engine host is already running; dispose it first.");
+        this.options = options;
+        clock = options.clock;
+        graphics = options.graphics;
+        mainThread = new MainThreadContext();
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+
+        Directory.CreateDirectory(options.persistentDataPath);
+        Time.Reset(clock);
+        Screen.Reset();
+        Input.Reset();
+        Application.Reset(options);
+        var logPath = options.logFileName is null ? null : Path.Combine(options.persistentDataPath, options.logFileName);
+        _logSink = new LogSink(logPath, options.logToConsole, mainThread);
+        Debug.Attach(_logSink);
+        Current = this;
+        _lastFrameClock = clock.Now;
+    }
+
+    /// <summary>The running host, or null.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public EngineHostOptions options { get; }
+
+    public IClock clock { get; }
+
+    public IGraphicsBackend graphics { get; }
+
+    public MainThreadContext mainThread { get; }
+
+    public bool quitRequested { get; private set; }
+
+    public IReadOnlyList<Scene> loadedScenes => Scenes.loaded;
+
+    internal SceneCollection Scenes { get; } = new();
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    internal bool ActivationDeferred => _deferActivationDepth > 0;
+
+    internal static EngineHost RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("No engine host is running.");
+
+    /// <summary>Runs one frame. On a manual clock the clock first advances by one step.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (clock is ManualClock manual) manual.Advance(manual.frameStep);
+        double now = clock.Now;
+        Time.BeginFrame(now - _lastFrameClock);
+        _lastFrameClock = now;
+
+        Input.BeginFrame(options.input);
+        RunStarts();
+        RunUpdates();
+        Routines.ResumeDue();
+        mainThread.RunPending();
+        RunLateUpdates();
+        graphics.RenderFrame(this);
+        Routines.ResumeEndOfFrame();
+        TearDownDestroyed();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !quitRequested; i++) Step();
+    }
+
+    /// <summary>Runs frames until this many seconds of clock time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = clock.Now + seconds - 1e-9;
+        while (clock.Now < end && !quitRequested) StepPaced();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds or this many seconds of clock time have passed; true when it held.
+    /// Between frames the host waits (at most one frame step of real time) for work posted from other threads, so
+    /// network completions can arrive while a manual clock runs.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        double end = clock.Now + maxSeconds;
+        while (!condition())
+        {
+            if (clock.Now >= end || quitRequested) return condition();
+            StepPaced();
+            if (clock is ManualClock manual && !condition()) mainThread.WaitForWork(TimeSpan.FromSeconds(manual.frameStep));
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames on the real clock, paced to <see cref="Application.targetFrameRate"/>, while the predicate holds.</summary>
+    public void RunWhile(Func<bool> keepRunning)
+    {
+        while (keepRunning() && !quitRequested) StepPaced();
+    }
+
+    /// <summary>Window focus changed: raised to every behaviour and to <see cref="Application.focusChanged"/>.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        Application.RaiseFocus(hasFocus);
+        Broadcast(b => b.InvokeOnApplicationFocus(hasFocus), "OnApplicationFocus");
+    }
+
+    /// <summary>The application was minimised (true) or restored (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        Application.RaisePause(paused);
+        Broadcast(b => b.InvokeOnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>
+    /// Holds back Awake and OnEnable of everything created until the scope ends, then runs them in creation order,
+    /// so that a template's components see every object and field of the template.
+    /// </summary>
+    public ActivationScope DeferActivation()
+    {
+        _deferActivationDepth++;
+        return new ActivationScope(this);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Application.RaiseQuitting();
+        foreach (var scene in Scenes.loaded.Append(Scenes.persistent).ToArray())
+            foreach (var root in scene.GetRootGameObjects()) root.TearDown();
+        _disposed = true;
+        Application.isPlaying = false;
+        Debug.Detach(_logSink);
+        _logSink.Dispose();
+        if (SynchronizationContext.Current == mainThread) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        Current = null;
+    }
+
+    internal void EndDeferredActivation()
+    {
+        if (--_deferActivationDepth > 0) return;
+        var batch = _deferredActivation.ToArray();
+        _deferredActivation.Clear();
+        foreach (var behaviour in batch) Lifecycle.Activate(behaviour);
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is not Behaviour behaviour) return;
+        behaviour.creationIndex = _nextCreationIndex++;
+        _behaviours.Add(behaviour);
+        if (ActivationDeferred) _deferredActivation.Add(behaviour);
+        else Lifecycle.Activate(behaviour);
+    }
+
+    internal void OnBehaviourAwoken(Behaviour behaviour) => _pendingStart.Add(behaviour);
+
+    internal void OnBehaviourDestroyed(Behaviour behaviour) => _behavioursDirty = true;
+
+    internal void QueueDestroy(Object obj) => _destroyQueue.Add(obj);
+
+    internal void QueueDelayedDestroy(Object obj, float delaySeconds) => _delayedDestroys.Add((obj, Time.timeAsDouble + delaySeconds));
+
+    private void StepPaced()
+    {
+        if (clock is RealClock) WaitForNextFrame();
+        Step();
+    }
+
+    private void WaitForNextFrame()
+    {
+        int fps = Application.targetFrameRate;
+        if (fps <= 0) return;
+        double due = _lastFrameClock + 1d / fps;
+        double wait = due - clock.Now;
+        if (wait > 0.002) mainThread.WaitForWork(TimeSpan.FromSeconds(wait - 0.001));
+        while (clock.Now < due) System.Threading.Thread.SpinWait(64);
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.isDestroyed || b.started) continue;
+            if (!b.isActiveAndEnabled)
+            {
+                _pendingStart.Add(b);
+                continue;
+            }
+            b.started = true;
+            Lifecycle.Call(b, static x => x.InvokeStart(), "Start");
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
+            try
+            {
+                b.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"{b.GetType().FullName}.Update");
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
+            try
+            {
+                b.InvokeLateUpdate();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"{b.GetType().FullName}.LateUpdate");
+            }
+        }
+    }
+
+    private void TearDownDestroyed()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].DueTime > Time.timeAsDouble) continue;
+            Object.Destroy(_delayedDestroys[i].Target);
+            _delayedDestroys.RemoveAt(i);
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) obj.TearDown();
+        }
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.isDestroyed);
+            _pendingStart.RemoveAll(static b => b.isDestroyed);
+            _behavioursDirty = false;
+        }
+    }
+
+    private void Broadcast(Action<Behaviour> callback, string name)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.awoken && !b.isDestroyed && b.gameObject.activeInHierarchy) Lifecycle.Call(b, callback, name);
+    }
+
+    /// <summary>The end of a <see cref="DeferActivation"/> block.</summary>
+    public readonly struct ActivationScope : IDisposable
+    {
+        private readonly EngineHost _host;
+
+        internal ActivationScope(EngineHost host) => _host = host;
+
+        public void Dispose() => _host.EndDeferredActivation();
+    }
+}

@@ -1,0 +1,11 @@
+using System.Diagnostics;
+
+namespace Tarn.Engine;
+
+/// <summary>The wall clock, for the client.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}

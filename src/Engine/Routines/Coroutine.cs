@@ -1,0 +1,47 @@
+using System.Collections;
+
+namespace Tarn.Engine;
+
+/// <summary>
+/// A running routine: a stack of enumerators (nested routines run inside their caller) and the wait it is
+/// blocked on. Yield it from another routine to wait until it ends.
+/// </summary>
+public sealed class Coroutine : IYieldable
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Coroutine(Behaviour owner, IEnumerator routine, string? methodName)
+    {
+        this.owner = owner;
+        this.methodName = methodName;
+        this.routine = routine;
+        _stack.Push(routine);
+    }
+
+    internal Behaviour owner { get; }
+
+    internal string? methodName { get; }
+
+    internal IEnumerator routine { get; }
+
+    internal object? wait;
+
+    internal double waitUntil;
+
+    public bool isDone { get; private set; }
+
+    bool IYieldable.keepWaiting => !isDone;
+
+    internal void Finish()
+    {
+        isDone = true;
+        _stack.Clear();
+        wait = null;
+    }
+
+    internal IEnumerator? top => _stack.Count > 0 ? _stack.Peek() : null;
+
+    internal void Push(IEnumerator nested) => _stack.Push(nested);
+
+    internal void Pop() => _stack.Pop();
+}
