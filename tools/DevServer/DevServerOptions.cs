@@ -1,0 +1,11 @@
+namespace Tarn.DevServer;
+
+/// <summary>How a development server is started: where it listens and which folders and settings it serves.</summary>
+public sealed record DevServerOptions
+{
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int port { get; init; }
+
+    /// <summary>The repository root, from which default folders (out/cdn, content settings) are found.</summary>
+    public string repositoryRoot { get; init; } = RepositoryRoot.Find();
+}
