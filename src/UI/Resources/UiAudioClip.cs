@@ -1,0 +1,31 @@
+using Tarn.Engine;
+using Object = Tarn.Engine.Object;
+
+namespace Tarn.UI;
+
+/// <summary>A sound of a package, held like a texture: given back through the custom handlers when destroyed.</summary>
+public sealed class UiAudioClip
+{
+    public UiAudioClip(Object nativeClip, DestroyMethod destroyMethod = DestroyMethod.Destroy)
+    {
+        this.nativeClip = nativeClip;
+        this.destroyMethod = destroyMethod;
+    }
+
+    public static event Action<Object>? CustomDestroyMethod;
+
+    public Object? nativeClip { get; private set; }
+
+    public DestroyMethod destroyMethod { get; }
+
+    public void Dispose()
+    {
+        var native = nativeClip;
+        if (native is null) return;
+        nativeClip = null;
+        if (destroyMethod == DestroyMethod.Custom) CustomDestroyMethod?.Invoke(native);
+        else if (destroyMethod == DestroyMethod.Destroy && native.IsAlive() && EngineHost.Current is not null) Object.Destroy(native);
+    }
+
+    internal static void ResetHandlers() => CustomDestroyMethod = null;
+}

@@ -1,0 +1,157 @@
+using Tarn.Engine;
+
+namespace Tarn.UI;
+
+/// <summary>
+/// The root of all UI: a design space of 720 x 1280 units scaled uniformly to fit the window, grown along the
+/// longer side so it always covers the whole surface. Windows sit above the other children; a modal window puts a
+/// dimming layer under itself that swallows taps. The root takes pointer and touch input from the engine each frame.
+/// </summary>
+public sealed class UiRoot : UiComponent
+{
+    public const float DesignWidth = 720f;
+    public const float DesignHeight = 1280f;
+
+    private static UiRoot? s_inst;
+    private readonly UiGraph _modalLayer = new() { name = "modalLayer", color = 0x00000066 };
+    private readonly Dictionary<int, UiObject> _pressed = new();
+
+    private UiRoot()
+    {
+        name = "root";
+        Resize();
+    }
+
+    /// <summary>The root, created with its engine object on first use.</summary>
+    public static UiRoot inst
+    {
+        get
+        {
+            if (s_inst is not null) return s_inst;
+            s_inst = new UiRoot();
+            var go = new GameObject("[UiRoot]");
+            Tarn.Engine.Object.DontDestroyOnLoad(go);
+            go.AddComponent<UiStage>();
+            return s_inst;
+        }
+    }
+
+    /// <summary>The root if it exists, without creating it.</summary>
+    public static UiRoot? current => s_inst;
+
+    /// <summary>Screen pixels per design unit.</summary>
+    public float contentScale { get; private set; } = 1f;
+
+    /// <summary>The draw commands of the last frame, in design units; multiply by <see cref="contentScale"/> for pixels.</summary>
+    public UiDrawList drawList { get; } = new();
+
+    /// <summary>Raised after the draw list of a frame is built, for the backend that draws it.</summary>
+    public static event Action<UiRoot>? drawListReady;
+
+    public void ShowWindow(UiWindow window)
+    {
+        AddChild(window);
+        UpdateModalLayer();
+    }
+
+    public void HideWindow(UiWindow window)
+    {
+        RemoveChild(window);
+        UpdateModalLayer();
+    }
+
+    /// <summary>The object under a point in screen pixels (origin bottom left), or null.</summary>
+    public UiObject? HitTestScreen(float screenX, float screenY)
+    {
+        var (ux, uy) = ScreenToDesign(screenX, screenY);
+        var hit = HitTest(ux, uy);
+        return hit == this ? null : hit;
+    }
+
+    /// <summary>Whether the mouse pointer is over a UI object.</summary>
+    public bool IsPointerOverUi() => HitTestScreen(Input.mousePosition.X, Input.mousePosition.Y) is not null;
+
+    /// <summary>Whether the finger with that id is over a UI object.</summary>
+    public bool IsTouchOverUi(int fingerId)
+    {
+        foreach (var touch in Input.touches)
+            if (touch.fingerId == fingerId) return HitTestScreen(touch.position.X, touch.position.Y) is not null;
+        return false;
+    }
+
+    public (float X, float Y) ScreenToDesign(float screenX, float screenY) => (screenX / contentScale, (Screen.height - screenY) / contentScale);
+
+    /// <summary>Fits the design size to the current surface.</summary>
+    public void Resize()
+    {
+        contentScale = Math.Min(Screen.width / DesignWidth, Screen.height / DesignHeight);
+        SetSize(Screen.width / contentScale, Screen.height / contentScale);
+        _modalLayer.SetSize(width, height);
+    }
+
+    internal void ProcessInput()
+    {
+        if (Math.Abs(width * contentScale - Screen.width) > 0.5f || Math.Abs(height * contentScale - Screen.height) > 0.5f) Resize();
+        if (Input.touchCount > 0)
+        {
+            foreach (var touch in Input.touches) ProcessPointer(touch.fingerId, touch.position.X, touch.position.Y, touch.phase == TouchPhase.Began, touch.phase is TouchPhase.Ended);
+            return;
+        }
+        var mouse = Input.mousePosition;
+        ProcessPointer(-1, mouse.X, mouse.Y, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+    }
+
+    internal void BuildDrawList()
+    {
+        drawList.Clear();
+        Draw(drawList, 0, 0, 1f);
+        drawListReady?.Invoke(this);
+    }
+
+    internal static void OnStageDestroyed()
+    {
+        if (s_inst is null) return;
+        var root = s_inst;
+        s_inst = null;
+        root.RemoveChildren();
+        root._pressed.Clear();
+    }
+
+    private void ProcessPointer(int fingerId, float screenX, float screenY, bool began, bool ended)
+    {
+        if (began)
+        {
+            var target = HitTestScreen(screenX, screenY);
+            if (target is null) _pressed.Remove(fingerId);
+            else _pressed[fingerId] = target;
+        }
+        if (!ended || !_pressed.Remove(fingerId, out var pressed)) return;
+        var released = HitTestScreen(screenX, screenY);
+        if (released is null || (released != pressed && !pressed.IsAncestorOf(released))) return;
+        Click(pressed, screenX, screenY);
+    }
+
+    private void Click(UiObject target, float screenX, float screenY)
+    {
+        if (target is UiRichTextField rich)
+        {
+            var (ux, uy) = ScreenToDesign(screenX, screenY);
+            var (lx, ly) = rich.GlobalToLocal(ux, uy);
+            rich.TryClickLink(lx, ly);
+        }
+        for (UiObject? o = target; o is not null && o != this; o = o.parent)
+            if (!o.isDisposed) o.onClick.Call();
+    }
+
+    private void UpdateModalLayer()
+    {
+        RemoveChild(_modalLayer);
+        for (int i = numChildren - 1; i >= 0; i--)
+        {
+            if (GetChildAt(i) is not UiWindow { modal: true }) continue;
+            _modalLayer.SetSize(width, height);
+            AddChildAt(_modalLayer, i);
+            return;
+        }
+    }
+}

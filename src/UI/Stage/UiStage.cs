@@ -1,0 +1,13 @@
+using Tarn.Engine;
+
+namespace Tarn.UI;
+
+/// <summary>The engine component that drives the UI root: input every frame, the draw list after all updates.</summary>
+public sealed class UiStage : Behaviour
+{
+    protected override void Update() => UiRoot.current?.ProcessInput();
+
+    protected override void LateUpdate() => UiRoot.current?.BuildDrawList();
+
+    protected override void OnDestroy() => UiRoot.OnStageDestroyed();
+}

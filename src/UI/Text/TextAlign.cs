@@ -1,0 +1,8 @@
+namespace Tarn.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,59 @@
+namespace Tarn.UI.Tests;
+
+public class ComponentTests
+{
+    [Fact]
+    public void A_component_item_builds_every_child_kind_by_name()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.CreatePanel();
+
+        Assert.IsType<UiGraph>(panel.GetChild("bg"));
+        Assert.IsType<UiTextField>(panel.GetChild("ver"));
+        Assert.IsType<UiRichTextField>(panel.GetChild("notice"));
+        Assert.IsType<UiImage>(panel.GetChild("icon"));
+        Assert.IsType<UiProgressBar>(panel.GetChild("bar"));
+        Assert.Equal("确定", Assert.IsType<UiButton>(panel.GetChild("ok")).title);
+        Assert.IsType<UiLoader>(panel.GetChild("photo"));
+    }
+
+    [Fact]
+    public void Template_variables_show_after_flush()
+    {
+        using var ui = new UiFixture();
+        var ver = (UiTextField)ui.CreatePanel().GetChild("ver")!;
+
+        Assert.Equal("v0.0", ver.displayText);
+        ver.SetVar("ver", "1.2.3");
+        Assert.Equal("v0.0", ver.displayText);
+        ver.FlushVars();
+        Assert.Equal("v1.2.3", ver.displayText);
+    }
+
+    [Fact]
+    public void The_loader_class_hook_decides_what_loaders_are_built()
+    {
+        using var ui = new UiFixture();
+        UiObjectFactory.SetLoaderExtension(typeof(RecordingLoader));
+
+        Assert.IsType<RecordingLoader>(ui.CreatePanel().GetChild("photo"));
+        Assert.Throws<ArgumentException>(() => UiObjectFactory.SetLoaderExtension(typeof(string)));
+    }
+
+    [Fact]
+    public void A_progress_bar_title_is_its_percentage_until_switched_off()
+    {
+        using var ui = new UiFixture();
+        var bar = (UiProgressBar)ui.CreatePanel().GetChild("bar")!;
+        bar.value = 25;
+
+        Assert.Equal("25%", bar.displayTitle);
+        bar.autoTitle = false;
+        bar.title = "获取版本号";
+        Assert.Equal("获取版本号", bar.displayTitle);
+    }
+
+    private sealed class RecordingLoader : UiLoader
+    {
+    }
+}

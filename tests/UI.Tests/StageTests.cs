@@ -1,0 +1,108 @@
+namespace Tarn.UI.Tests;
+
+public class StageTests
+{
+    [Fact]
+    public void A_click_through_the_engine_pointer_reaches_the_button_and_bubbles()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.CreatePanel();
+        var window = new UiWindow { contentPane = panel };
+        window.Show();
+        var clicks = new List<string>();
+        panel.GetChild("ok")!.onClick.Add(() => clicks.Add("ok"));
+        panel.onClick.Add(() => clicks.Add("panel"));
+
+        ui.input.Click(360, 1280 - 640);
+        ui.host.RunFrames(3);
+
+        Assert.Equal(new[] { "ok", "panel" }, clicks);
+    }
+
+    [Fact]
+    public void A_modal_window_swallows_taps_on_what_lies_below()
+    {
+        using var ui = new UiFixture();
+        var below = new UiWindow { contentPane = ui.CreatePanel() };
+        below.Show();
+        int clicks = 0;
+        below.contentPane!.GetChild("ok")!.onClick.Add(() => clicks++);
+        var box = new UiWindow { contentPane = new UiComponent(), modal = true };
+        box.contentPane!.SetSize(100, 100);
+        box.Show();
+
+        ui.input.Click(360, 1280 - 640);
+        ui.host.RunFrames(3);
+        Assert.Equal(0, clicks);
+
+        box.Hide();
+        ui.input.Click(360, 1280 - 640);
+        ui.host.RunFrames(3);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_tap_on_a_link_raises_its_address()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.CreatePanel();
+        new UiWindow { contentPane = panel }.Show();
+        var notice = (UiRichTextField)panel.GetChild("notice")!;
+        var link = notice.GetLayout().Single(r => r.style.href is not null);
+        string? opened = null;
+        notice.onClickLink += href => opened = href;
+
+        var (gx, gy) = notice.LocalToGlobal(link.rect.x + link.rect.width / 2, link.rect.y + link.rect.height / 2);
+        ui.input.Click(gx, 1280 - gy);
+        ui.host.RunFrames(3);
+
+        Assert.Equal("https://beian.example", opened);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1f, 720f, 1280f)]
+    [InlineData(1440, 2560, 2f, 720f, 1280f)]
+    [InlineData(1080, 1280, 1f, 1080f, 1280f)]
+    [InlineData(360, 1280, 0.5f, 720f, 2560f)]
+    public void The_root_fits_the_design_size_to_the_surface(int w, int h, float scale, float rootW, float rootH)
+    {
+        using var ui = new UiFixture();
+        Tarn.Engine.Screen.SetSize(w, h);
+        UiRoot.inst.Resize();
+
+        Assert.Equal((scale, rootW, rootH), (UiRoot.inst.contentScale, UiRoot.inst.width, UiRoot.inst.height));
+    }
+
+    [Fact]
+    public void Windows_centre_and_fill_the_screen()
+    {
+        using var ui = new UiFixture();
+        var box = new UiWindow { contentPane = new UiComponent() };
+        box.contentPane!.SetSize(400, 300);
+        box.SetSize(400, 300);
+        box.Center();
+        Assert.Equal((160f, 490f), (box.x, box.y));
+
+        box.MakeFullScreen();
+        Assert.Equal((720f, 1280f, 720f), (box.width, box.height, box.contentPane.width));
+    }
+
+    [Fact]
+    public void The_pointer_is_over_ui_only_above_a_touchable_object()
+    {
+        using var ui = new UiFixture();
+        var box = new UiWindow { contentPane = new UiComponent() };
+        var graph = new UiGraph();
+        graph.SetSize(100, 100);
+        box.contentPane!.AddChild(graph);
+        box.Show();
+
+        ui.input.Then(f => f.pointerPosition = new System.Numerics.Vector2(50, 1280 - 50));
+        ui.host.Step();
+        Assert.True(UiRoot.inst.IsPointerOverUi());
+
+        ui.input.Then(f => f.pointerPosition = new System.Numerics.Vector2(500, 100));
+        ui.host.Step();
+        Assert.False(UiRoot.inst.IsPointerOverUi());
+    }
+}
