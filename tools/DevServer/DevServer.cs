@@ -44,5 +44,6 @@ public sealed class DevServer : IAsyncDisposable
     private static void MapEndpoints(WebApplication app, DevServerOptions options)
     {
         app.MapGet("/health", () => "ok");
+        app.MapHttpEndpoints(options);
     }
 }

@@ -8,4 +8,7 @@ public sealed record DevServerOptions
 
     /// <summary>The repository root, from which default folders (out/cdn, content settings) are found.</summary>
     public string repositoryRoot { get; init; } = RepositoryRoot.Find();
+
+    /// <summary>The HTTP side's settings, armed faults and received reports; null loads the repository's settings file.</summary>
+    public HttpServerState? http { get; init; }
 }

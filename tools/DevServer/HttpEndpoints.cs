@@ -1,0 +1,99 @@
+// The HTTP side of the servers the client talks to: the platform settings document under every game URL, the
+// review check, error reports and analytics, two endpoints that tests read back (echo, encoded text), and the
+// fault injection that every path of this server honours.
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Tarn.DevServer;
+
+public static class HttpEndpoints
+{
+    private const int MaxReportBytes = 1 << 20;
+
+    public static void MapHttpEndpoints(this WebApplication app, DevServerOptions options)
+    {
+        var state = options.http ?? new HttpServerState(HttpSettings.Load(options.repositoryRoot));
+        app.Use((context, next) => HttpFaultInjection.Apply(context, next, state.faults));
+        app.MapGet("/file/json/{**rest}", (HttpContext context, string rest) => PlatformSettings(context, rest, state.settings));
+        app.MapGet("/api/getIosVersion/{gameId:int}/{platform}", () => Results.Text(state.settings.reviewAnswer.ToJsonString(), "application/json"));
+        app.MapPost("/api/clientStack/{gameId}", (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
+        app.MapPost("/clientStack/{gameId}", (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
+        app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.reports.AddAnalytics)));
+        app.MapMethods("/http/echo", ["GET", "POST", "PUT", "DELETE", "PATCH"], (Delegate)Echo);
+        app.MapGet("/http/text", (Delegate)EncodedText);
+    }
+
+    private static IResult PlatformSettings(HttpContext context, string rest, HttpSettings settings)
+    {
+        if (!rest.EndsWith("a.json", StringComparison.Ordinal)) return Results.NotFound();
+        var serverBase = $"{context.Request.Scheme}://{context.Request.Host}/";
+        return Results.Text(settings.PlatformSettingsText(serverBase), "application/json", Encoding.UTF8);
+    }
+
+    private static async Task<IResult> Report(HttpContext context, string? gameId, Action<HttpReport> store)
+    {
+        var body = await ReadBodyAsync(context.Request, MaxReportBytes);
+        if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        store(new HttpReport(context.Request.Path, gameId, context.Request.ContentType, body));
+        return Results.Text("{\"success\":true}", "application/json");
+    }
+
+    /// <summary>What arrived: method, content type, whether a body came, and the body's bytes as Latin-1 text.</summary>
+    private static async Task<IResult> Echo(HttpContext context)
+    {
+        var request = context.Request;
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, context.RequestAborted);
+        var headers = new JsonObject();
+        foreach (var (name, values) in request.Headers) headers[name] = values.ToString();
+        var answer = new JsonObject
+        {
+            ["method"] = request.Method,
+            ["path"] = request.Path.Value,
+            ["query"] = request.QueryString.Value,
+            ["contentType"] = request.ContentType,
+            ["contentLength"] = request.ContentLength,
+            ["body"] = Encoding.Latin1.GetString(buffer.ToArray()),
+            ["headers"] = headers,
+        };
+        return Results.Text(answer.ToJsonString(), "application/json");
+    }
+
+    /// <summary>The query's "text" encoded in its "charset", with that charset named in the content type (none when absent).</summary>
+    private static IResult EncodedText(HttpContext context)
+    {
+        string text = context.Request.Query["text"].ToString();
+        string? charset = context.Request.Query["charset"];
+        if (string.IsNullOrEmpty(charset)) return Results.Bytes(Encoding.UTF8.GetBytes(text), "text/plain");
+        Encoding encoding;
+        try
+        {
+            Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+            encoding = Encoding.GetEncoding(charset);
+        }
+        catch (ArgumentException)
+        {
+            return Results.BadRequest($"unknown charset {charset}");
+        }
+        return Results.Bytes(encoding.GetBytes(text), $"text/plain; charset={charset}");
+    }
+
+    private static async Task<string?> ReadBodyAsync(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit) return null;
+        var sizeFeature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = limit;
+        using var reader = new StreamReader(request.Body, Encoding.UTF8);
+        try
+        {
+            return await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+}
