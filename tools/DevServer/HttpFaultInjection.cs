@@ -64,6 +64,8 @@ internal static class HttpFaultInjection
         context.Response.ContentLength = announced;
         await original.WriteAsync(body.AsMemory(0, sent), context.RequestAborted);
         await original.FlushAsync(context.RequestAborted);
+        // Give the transport time to put the part on the wire: an abort at once can overtake it.
+        await Task.Delay(TimeSpan.FromMilliseconds(200), context.RequestAborted);
         context.Abort();
     }
 }
