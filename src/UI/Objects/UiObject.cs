@@ -89,6 +89,9 @@ public abstract class UiObject
         onClick.Clear();
     }
 
+    /// <summary>Appends this object's draw commands (and its children's) to the list, in its parent's space.</summary>
+    public void DrawInto(UiDrawList list) => Draw(list, 0, 0, 1f);
+
     /// <summary>The deepest visible, touchable object under a point of the parent's space, or null.</summary>
     internal virtual UiObject? HitTest(float parentX, float parentY)
     {

@@ -104,7 +104,7 @@ public sealed class UiRoot : UiComponent
     internal void BuildDrawList()
     {
         drawList.Clear();
-        Draw(drawList, 0, 0, 1f);
+        DrawInto(drawList);
         drawListReady?.Invoke(this);
     }
 
