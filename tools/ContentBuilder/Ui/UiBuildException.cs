@@ -1,0 +1,9 @@
+namespace Tarn.ContentBuilder.Ui;
+
+/// <summary>A UI package that cannot be built: the message names the file and the element at fault.</summary>
+public sealed class UiBuildException : Exception
+{
+    public UiBuildException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
+}
