@@ -61,6 +61,34 @@ public abstract class Object
         obj.TearDown();
     }
 
+    /// <summary>Builds a new copy of the template's objects as a root object of the active scene.</summary>
+    public static GameObject Instantiate(ObjectTemplate template) => Instantiate(template, parent: null);
+
+    /// <summary>Builds a new copy of the template's objects under the parent, keeping the template's local values.</summary>
+    public static GameObject Instantiate(ObjectTemplate template, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsAlive()) throw new ArgumentException("The template has been destroyed.", nameof(template));
+        return ObjectBuilder.Build(template.document, parent)[0];
+    }
+
+    /// <summary>Copies a live object and its children as a root object, at the original's world position, rotation and scale.</summary>
+    public static GameObject Instantiate(GameObject original)
+    {
+        var copy = Instantiate(original, parent: null);
+        var source = original.transform;
+        copy.transform.SetPositionAndRotation(source.position, source.rotation);
+        copy.transform.localScale = source.lossyScale;
+        return copy;
+    }
+
+    /// <summary>Copies a live object and its children under the parent, keeping the original's local values.</summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectBuilder.Build(ObjectCapture.Capture(original, original.name), parent)[0];
+    }
+
     /// <summary>Keeps a root object (or the root of the given object) alive across single-mode scene loads.</summary>
     public static void DontDestroyOnLoad(Object target)
     {

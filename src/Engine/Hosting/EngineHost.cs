@@ -11,6 +11,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Object> _destroyQueue = new();
     private readonly List<(Object Target, double DueTime)> _delayedDestroys = new();
     private readonly List<Behaviour> _deferredActivation = new();
+    private readonly Queue<Action> _endOfFrameWork = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly LogSink _logSink;
     private int _deferActivationDepth;
@@ -18,6 +19,7 @@ public sealed class EngineHost : IDisposable
     private bool _behavioursDirty;
     private double _lastFrameClock;
     private bool _disposed;
+    private bool _inFrame;
 
     public EngineHost(EngineHostOptions options)
     {
@@ -38,6 +40,9 @@ public sealed class EngineHost : IDisposable
         _logSink = new LogSink(logPath, options.logToConsole, mainThread);
         Debug.Attach(_logSink);
         Current = this;
+        SceneManager.Reset();
+        AssetResolver.Reset();
+        Resources.Reset(options.resourcesPath);
         _lastFrameClock = clock.Now;
     }
 
@@ -70,6 +75,7 @@ public sealed class EngineHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (clock is ManualClock manual) manual.Advance(manual.frameStep);
+        _inFrame = true;
         double now = clock.Now;
         Time.BeginFrame(now - _lastFrameClock);
         _lastFrameClock = now;
@@ -83,6 +89,8 @@ public sealed class EngineHost : IDisposable
         graphics.RenderFrame(this);
         Routines.ResumeEndOfFrame();
         TearDownDestroyed();
+        RunEndOfFrameWork();
+        _inFrame = false;
     }
 
     public void RunFrames(int frames)
@@ -167,6 +175,16 @@ public sealed class EngineHost : IDisposable
         _deferredActivation.Clear();
         foreach (var behaviour in batch) Lifecycle.Activate(behaviour);
     }
+
+    /// <summary>Runs the work now when no frame is running, else at the end of the current frame.</summary>
+    internal void RunBetweenFrames(Action work)
+    {
+        if (_inFrame) _endOfFrameWork.Enqueue(work);
+        else work();
+    }
+
+    /// <summary>Runs the work at the end of the current frame, or of the next one when no frame is running.</summary>
+    internal void RunAtEndOfFrame(Action work) => _endOfFrameWork.Enqueue(work);
 
     internal void OnComponentAdded(Component component)
     {
@@ -274,6 +292,21 @@ public sealed class EngineHost : IDisposable
             _behaviours.RemoveAll(static b => b.isDestroyed);
             _pendingStart.RemoveAll(static b => b.isDestroyed);
             _behavioursDirty = false;
+        }
+    }
+
+    private void RunEndOfFrameWork()
+    {
+        while (_endOfFrameWork.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, "end-of-frame work");
+            }
         }
     }
 

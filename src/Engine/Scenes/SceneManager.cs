@@ -1,0 +1,81 @@
+namespace Tarn.Engine;
+
+/// <summary>
+/// Loads scenes in single mode: every root object not kept by <see cref="Object.DontDestroyOnLoad"/> is torn down,
+/// then the new scene's objects are built (Awake and OnEnable in document order) and <see cref="sceneLoaded"/> is
+/// raised. A load happens between frames: at once when asked outside a frame, else at the end of the current frame,
+/// so that no object is torn down in the middle of its own Update.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Raised after a scene's objects exist and have run Awake and OnEnable.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    public static Scene GetActiveScene() => EngineHost.RequireCurrent().Scenes.active;
+
+    public static void LoadScene(SceneDocument scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        EngineHost.RequireCurrent().RunBetweenFrames(() => Apply(scene));
+    }
+
+    /// <summary>Loads the scene at that location, through the installed asset resolver or from the built-in resources.</summary>
+    public static void LoadScene(string location)
+    {
+        var scene = Find(location);
+        if (scene is not null) LoadScene(scene);
+    }
+
+    /// <summary>Loads the scene at the end of this frame (or of the next one, when asked between frames).</summary>
+    public static AsyncOperation LoadSceneAsync(SceneDocument scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var operation = new SceneLoadOperation();
+        EngineHost.RequireCurrent().RunAtEndOfFrame(() =>
+        {
+            Apply(scene);
+            operation.Finish();
+        });
+        return operation;
+    }
+
+    /// <summary>Like <see cref="LoadSceneAsync(SceneDocument)"/> for a location; null (and an error log) when there is no such scene.</summary>
+    public static AsyncOperation? LoadSceneAsync(string location)
+    {
+        var scene = Find(location);
+        return scene is null ? null : LoadSceneAsync(scene);
+    }
+
+    internal static void Reset() => sceneLoaded = null;
+
+    private static SceneDocument? Find(string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        var scene = AssetResolver.current?.Load(location, typeof(SceneDocument)) as SceneDocument
+            ?? Resources.Load<SceneDocument>(location);
+        if (scene is null) Debug.LogError($"Scene '{location}' couldn't be loaded: it is neither a package asset nor a built-in resource.");
+        return scene;
+    }
+
+    private static void Apply(SceneDocument scene)
+    {
+        var host = EngineHost.RequireCurrent();
+        var loaded = host.Scenes.ReplaceAll(scene.name, scene.location);
+        try
+        {
+            ObjectBuilder.Build(scene.document, parent: null);
+        }
+        catch (DocumentException e)
+        {
+            Debug.LogError(e.Message);
+        }
+        try
+        {
+            sceneLoaded?.Invoke(loaded);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "SceneManager.sceneLoaded handler");
+        }
+    }
+}
