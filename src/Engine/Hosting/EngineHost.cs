@@ -43,6 +43,7 @@ public sealed class EngineHost : IDisposable
         SceneManager.Reset();
         AssetResolver.Reset();
         Resources.Reset(options.resourcesPath);
+        PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.Now;
     }
 
@@ -161,6 +162,7 @@ public sealed class EngineHost : IDisposable
         foreach (var scene in Scenes.loaded.Append(Scenes.persistent).ToArray())
             foreach (var root in scene.GetRootGameObjects()) root.TearDown();
         _disposed = true;
+        PlayerPrefs.SaveIfChanged();
         Application.isPlaying = false;
         Debug.Detach(_logSink);
         _logSink.Dispose();
