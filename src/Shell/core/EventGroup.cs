@@ -1,0 +1,40 @@
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The bus registrations of one owner, kept so that the owner can take back exactly what it registered without
+/// touching anybody else's listeners.
+/// </summary>
+public sealed class EventGroup
+{
+    private readonly Dictionary<Type, List<Action<IEventMessage>>> _cachedListener = new();
+
+    public void AddListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var eventType = typeof(TEvent);
+        if (!_cachedListener.TryGetValue(eventType, out var listeners))
+        {
+            listeners = new List<Action<IEventMessage>>();
+            _cachedListener.Add(eventType, listeners);
+        }
+        if (listeners.Contains(listener))
+        {
+            Debug.LogWarning(string.Format("Event listener is exist : {0}", eventType.Name));
+            return;
+        }
+        listeners.Add(listener);
+        GameEvent.AddListener(eventType, listener);
+    }
+
+    public void RemoveAllListener()
+    {
+        foreach (var (eventType, listeners) in _cachedListener)
+        {
+            foreach (var listener in listeners) GameEvent.RemoveListener(eventType, listener);
+            listeners.Clear();
+        }
+        _cachedListener.Clear();
+    }
+}

@@ -1,0 +1,119 @@
+// Patch flow: the hot-update sequence that runs before the game, as a state machine of patch states, one step each.
+// It relies on the message bus and the state machine of core/; the states report progress and failures only as bus
+// messages, and the update window answers with user messages that make the manager re-enter a state.
+
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>Owns the patch flow: builds its state machine once, and re-enters states when the user asks for a retry.</summary>
+public sealed class UpdateManager
+{
+    private static UpdateManager? _instance;
+
+    private readonly EventGroup _eventGroup = new();
+    private bool _isRun;
+    private StateMachine? _machine;
+
+    private UpdateManager()
+    {
+    }
+
+    public static UpdateManager Instance => _instance ??= new UpdateManager();
+
+    /// <summary>True once the resource package is initialised; loads go through the package only then.</summary>
+    public bool UseAssetSystem { get; private set; }
+
+    /// <summary>The resource play mode given to <see cref="Run"/>.</summary>
+    public int PlayMode { get; private set; }
+
+    /// <summary>The package version found by the version state; the manifest state asks for it.</summary>
+    public string? PackageVersion { get; set; }
+
+    /// <summary>The resource package's downloader, created by the downloader state and driven by the download state.</summary>
+    public object? Downloader { get; set; }
+
+    public void Run(int playMode)
+    {
+        if (_isRun)
+        {
+            Debug.LogWarning("补丁更新已经正在进行中!");
+            return;
+        }
+        PlayMode = playMode;
+        _isRun = true;
+        ListenForRequests();
+        Debug.Log("开启补丁更新流程...");
+        _machine = BuildMachine();
+        _machine.Run<FsmPatchPrepare>();
+    }
+
+    public void OnUpdate()
+    {
+        if (_isRun) _machine?.Update();
+    }
+
+    public void OnDestroy() => _eventGroup.RemoveAllListener();
+
+    /// <summary>The patch state machine, once <see cref="Run"/> has built it.</summary>
+    internal StateMachine? Machine => _machine;
+
+    /// <summary>Forgets the process-wide instance, so that a test starts from a flow that never ran.</summary>
+    internal static void Reset() => _instance = null;
+
+    private void ListenForRequests()
+    {
+        _eventGroup.AddListener<UpdateEventDefine.InitializeSuccess>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryInitialize>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserBeginDownloadWebFiles>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryUpdatePackageVersion>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryUpdatePatchManifest>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryDownloadWebFiles>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryRequestPlatformSettings>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryCheckReview>(OnHandleEventMessage);
+    }
+
+    private StateMachine BuildMachine()
+    {
+        var machine = new StateMachine(this);
+        machine.AddNode<FsmPatchPrepare>();
+        machine.AddNode<FsmDownloadOver>();
+        return machine;
+    }
+
+    private void OnHandleEventMessage(IEventMessage message)
+    {
+        switch (message)
+        {
+            case UpdateEventDefine.InitializeSuccess:
+                UseAssetSystem = true;
+                break;
+            case UserEventDefine.UserTryInitialize:
+                ChangeState(PatchStateNames.Initialize);
+                break;
+            case UserEventDefine.UserBeginDownloadWebFiles:
+                ChangeState(PatchStateNames.DownloadFiles);
+                break;
+            case UserEventDefine.UserTryUpdatePackageVersion:
+                ChangeState(PatchStateNames.UpdateVersion);
+                break;
+            case UserEventDefine.UserTryUpdatePatchManifest:
+                ChangeState(PatchStateNames.UpdateManifest);
+                break;
+            case UserEventDefine.UserTryDownloadWebFiles:
+                // A new downloader is made, so the user confirms the remaining files again.
+                ChangeState(PatchStateNames.CreateDownloader);
+                break;
+            case UserEventDefine.UserTryRequestPlatformSettings:
+                ChangeState(PatchStateNames.PlatformSettings);
+                break;
+            case UserEventDefine.UserTryCheckReview:
+                ChangeState(PatchStateNames.FetchConfig);
+                break;
+            default:
+                throw new NotImplementedException(message?.GetType().Name);
+        }
+    }
+
+    private void ChangeState(string stateName) => _machine?.ChangeState(stateName);
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using Game;
+using Tarn.Engine;
+
+namespace Tarn.Shell.Tests;
+
+public class BootTests
+{
+    private static Main CreateMain() => new GameObject("Main").AddComponent<Main>();
+
+    [Fact]
+    public void Creating_Main_prepares_the_application_and_the_first_frame_starts_the_patch_flow()
+    {
+        using var shell = new ShellHost();
+
+        CreateMain();
+        Assert.Equal(["资源系统运行模式：2"], shell.Messages(LogType.Log));
+        Assert.True(GameObject.Find("[GameDriver]").IsAlive(), "the driver object was not created");
+        Assert.Equal((60, true, SleepTimeout.NeverSleep), (Application.targetFrameRate, Application.runInBackground, Screen.sleepTimeout));
+        Assert.Null(UpdateManager.Instance.Machine);
+
+        shell.host.Step();
+
+        Assert.Equal(["资源系统运行模式：2", "开启补丁更新流程..."], shell.Messages(LogType.Log));
+        Assert.Equal(2, UpdateManager.Instance.PlayMode);
+        Assert.NotNull(UpdateManager.Instance.Machine);
+    }
+
+    [Fact]
+    public void A_second_Run_only_warns_and_the_flow_starts_once()
+    {
+        using var shell = new ShellHost();
+        var main = CreateMain();
+        shell.host.Step();
+        var machine = UpdateManager.Instance.Machine;
+
+        main.OnSplashWndHide(new GameEventDefine.SplashWndHide());
+
+        Assert.Same(machine, UpdateManager.Instance.Machine);
+        Assert.Equal(["补丁更新已经正在进行中!"], shell.Messages(LogType.Warning));
+        Assert.Single(shell.Messages(LogType.Log), "开启补丁更新流程...");
+    }
+
+    [Fact]
+    public void Destroying_Main_removes_the_update_managers_listeners()
+    {
+        using var shell = new ShellHost();
+        var main = CreateMain();
+        shell.host.Step();
+
+        Tarn.Engine.Object.Destroy(main.gameObject);
+        shell.host.Step();
+        UserEventDefine.UserTryInitialize.SendEventMessage();
+
+        Assert.DoesNotContain(shell.Messages(LogType.Error), m => m.Contains("FsmInitialize"));
+    }
+
+    [Fact]
+    public void A_second_driver_initialisation_fails_and_keeps_the_first_driver()
+    {
+        using var shell = new ShellHost();
+        GameDriver.Initialize();
+        var driver = GameObject.Find("[GameDriver]");
+
+        var error = Assert.Throws<InvalidOperationException>(GameDriver.Initialize);
+
+        Assert.Equal("GameDriver is initialized !", error.Message);
+        Assert.Same(driver, GameObject.Find("[GameDriver]"));
+        Assert.Equal("DontDestroyOnLoad", driver!.scene.name);
+    }
+
+    [Fact]
+    public void Driver_routines_before_initialisation_fail_clearly()
+    {
+        using var shell = new ShellHost();
+
+        Assert.Throws<InvalidOperationException>(() => GameDriver.StartCoroutine(Ticks(new List<int>())));
+        Assert.Throws<InvalidOperationException>(GameDriver.StopAllCoroutines);
+    }
+
+    [Fact]
+    public void Routines_started_through_the_driver_run_each_frame_until_stopped()
+    {
+        using var shell = new ShellHost();
+        GameDriver.Initialize();
+        var first = new List<int>();
+        var second = new List<int>();
+
+        var handle = GameDriver.StartCoroutine(Ticks(first));
+        GameDriver.StartCoroutine(Ticks(second));
+        shell.host.RunFrames(2);
+        GameDriver.StopCoroutine(handle);
+        shell.host.RunFrames(2);
+        GameDriver.StopAllCoroutines();
+        shell.host.RunFrames(2);
+
+        Assert.Equal([0, 1, 2], first);
+        Assert.Equal([0, 1, 2, 3, 4], second);
+    }
+
+    [Fact]
+    public void The_splash_hides_after_two_seconds_of_game_time()
+    {
+        using var shell = new ShellHost();
+        GameDriver.Initialize();
+        int hidden = 0;
+        GameEvent.AddListener<GameEventDefine.SplashWndHide>(_ => hidden++);
+        var splash = new GameObject("SplashWnd");
+        splash.AddComponent<SplashWnd>();
+        shell.host.Step();
+
+        shell.host.RunFor(1.9);
+        Assert.True(splash.IsAlive(), "the splash went away before its 2 seconds");
+        Assert.Equal(0, hidden);
+
+        shell.host.RunFor(0.11);
+        Assert.False(splash.IsAlive(), "the splash is still there after 2 seconds");
+        Assert.Equal(1, hidden);
+    }
+
+    private static IEnumerator Ticks(List<int> frames)
+    {
+        int start = Time.frameCount;
+        while (true)
+        {
+            frames.Add(Time.frameCount - start);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Game;
+using Tarn.Engine;
+
+namespace Tarn.Shell.Tests;
+
+/// <summary>
+/// A headless engine host on a manual clock with the shell's process-wide state reset: an empty bus, no driver and
+/// an update manager that never ran. It records every log entry in order.
+/// </summary>
+public sealed class ShellHost : IDisposable
+{
+    private readonly List<(LogType Type, string Message)> _logs = new();
+
+    public ShellHost(double frameStep = 1d / 60d)
+    {
+        GameEvent.ClearAll();
+        GameDriver.Reset();
+        UpdateManager.Reset();
+        dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep));
+        Application.logMessageReceived += (message, _, type) => _logs.Add((type, message));
+    }
+
+    public EngineHost host { get; }
+
+    public string dataPath { get; }
+
+    public IReadOnlyList<(LogType Type, string Message)> logs => _logs;
+
+    public IEnumerable<string> Messages(LogType type) => _logs.Where(l => l.Type == type).Select(l => l.Message);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameEvent.ClearAll();
+        GameDriver.Reset();
+        UpdateManager.Reset();
+        try { Directory.Delete(dataPath, recursive: true); }
+        catch (IOException) { }
+    }
+}
