@@ -41,7 +41,7 @@ public sealed class TextAsset : Object
     private static string DecodeUtf8(byte[] data)
     {
         ReadOnlySpan<byte> span = data;
-        if (span.StartsWith("\xEF\xBB\xBF"u8)) span = span[3..];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }
 }
