@@ -41,6 +41,8 @@ public class BuildSettingsTests
     [InlineData("""{"cdnBaseUrl":"https://cdn/","reviewServerUrl":"https://review","luaKey":"short"}""", "18 ASCII characters")]
     [InlineData("""{"cdnBaseUrl":"https://cdn/","reviewServerUrl":"https://review","luaKey":"ÄBCDEFGHIJKLMNOPQR"}""", "18 ASCII characters")]
     [InlineData("""{"cdnBaseUrl":"https://cdn/","reviewServerUrl":7,"luaKey":"ABCDEFGHIJKLMNOPQR"}""", "\"reviewServerUrl\"")]
+    [InlineData("""{"cdnBaseUrl":"https://cdn/","reviewServerUrl":"https://review","luaKey":"ABCDEFGHIJKLMNOPQR"}""", "\"luaPackEncodingTable\"")]
+    [InlineData("""{"cdnBaseUrl":"https://cdn/","reviewServerUrl":"https://review","luaKey":"ABCDEFGHIJKLMNOPQR","luaPackEncodingTable":[0,0]}""", "not 256")]
     public void A_missing_or_faulty_settings_file_stops_with_a_clear_error(string? content, string expected)
     {
         string path = Path.Combine(Path.GetTempPath(), $"tarn-settings-{Guid.NewGuid():N}.json");

@@ -15,11 +15,12 @@ public sealed class BuildSettings
 
     private static readonly Lazy<BuildSettings> s_current = new(() => Load(Path.Combine(AppContext.BaseDirectory, FileName)));
 
-    private BuildSettings(string cdnBaseUrl, string reviewServerUrl, string luaKey)
+    private BuildSettings(string cdnBaseUrl, string reviewServerUrl, string luaKey, byte[] luaPackDecodingTable)
     {
         CdnBaseUrl = cdnBaseUrl;
         ReviewServerUrl = reviewServerUrl;
         LuaKey = luaKey;
+        LuaPackDecodingTable = luaPackDecodingTable;
     }
 
     /// <summary>The settings of this build, read on first use.</summary>
@@ -33,6 +34,9 @@ public sealed class BuildSettings
 
     /// <summary>The 18-character ASCII key of the Lua pack.</summary>
     public string LuaKey { get; }
+
+    /// <summary>The inverse of the build's Lua pack encoding table ("luaPackEncodingTable").</summary>
+    public byte[] LuaPackDecodingTable { get; }
 
     public static BuildSettings Load(string path)
     {
@@ -58,7 +62,22 @@ public sealed class BuildSettings
             throw new InvalidOperationException($"The build setting \"cdnBaseUrl\" in {path} must end with \"/\".");
         if (luaKey.Length != LuaKeyLength || !Ascii.IsValid(luaKey))
             throw new InvalidOperationException($"The build setting \"luaKey\" in {path} must be {LuaKeyLength} ASCII characters.");
-        return new BuildSettings(cdnBaseUrl, reviewServerUrl.TrimEnd('/'), luaKey);
+        return new BuildSettings(cdnBaseUrl, reviewServerUrl.TrimEnd('/'), luaKey, ReadDecodingTable(root, path));
+    }
+
+    private static byte[] ReadDecodingTable(JsonElement root, string path)
+    {
+        const string key = "luaPackEncodingTable";
+        if (!root.TryGetProperty(key, out var table) || table.ValueKind != JsonValueKind.Array)
+            throw new InvalidOperationException($"The build settings file {path} lacks the array setting \"{key}\".");
+        try
+        {
+            return LuaPackCodec.Invert(table.EnumerateArray().Select(v => v.TryGetInt32(out var i) ? i : -1).ToArray());
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidOperationException($"The build setting \"{key}\" in {path}: {e.Message}", e);
+        }
     }
 
     private static string RequireString(JsonElement root, string key, string path)

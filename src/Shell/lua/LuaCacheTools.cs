@@ -1,0 +1,43 @@
+// The in-memory script cache: the Lua pack is unpacked into it once near the end of the patch flow, and the Lua
+// loader takes each script out of it when a module is first required.
+using Tarn.Engine;
+
+namespace Game;
+
+public static class LuaCacheTools
+{
+    public static Dictionary<string, byte[]?> caches { get; } = new();
+
+    private static byte[]? s_decodingTable;
+
+    /// <summary>The pack decoding table: the build settings' unless set otherwise.</summary>
+    public static byte[] decodingTable
+    {
+        get => s_decodingTable ??= BuildSettings.Current.LuaPackDecodingTable;
+        set => s_decodingTable = value;
+    }
+
+    /// <summary>The bytes stored under the key, handed out once: the key stays, with nothing under it.</summary>
+    public static byte[]? GetLuaBytes(string path)
+    {
+        caches.TryGetValue(path, out var bytes);
+        caches[path] = null;
+        return bytes;
+    }
+
+    public static void SetLuaBytes(string path, byte[]? data) => caches[path] = data;
+
+    /// <summary>Decodes the stored pack in place and stores every entry in file order; a damaged pack stores nothing.</summary>
+    public static void ReadAllLuaFiles(byte[] data)
+    {
+        LuaPackCodec.Decode(data, decodingTable);
+        if (!LuaPackCodec.TryParse(data, out var entries, out var error))
+        {
+            Debug.LogError($"Lua pack {GameConst.LuaBytesPath} is damaged: {error}; no script of it was stored.");
+            return;
+        }
+        foreach (var (key, bytes) in entries) SetLuaBytes(key, bytes);
+    }
+
+    public static void ReleaseAllData() => caches.Clear();
+}
