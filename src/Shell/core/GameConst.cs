@@ -3,7 +3,7 @@ using System.Text;
 namespace Game;
 
 /// <summary>The build constants, and the review-mode, CDN and key fields that the patch flow and the scripts share.</summary>
-public static class GameConst
+public static partial class GameConst
 {
     public const int ReferenceWidth = 720;
     public const int ReferenceHeight = 1280;

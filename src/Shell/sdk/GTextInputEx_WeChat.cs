@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>Stands for the text input control of WeChat builds; it has no members on this build.</summary>
+public class GTextInputEx_WeChat
+{
+}

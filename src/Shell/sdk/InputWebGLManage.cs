@@ -1,0 +1,52 @@
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>The registry of web text inputs by id, and the object the page's input overlay answers to.</summary>
+public class InputWebGLManage : Behaviour
+{
+    public const string ObjectName = "InputWebGLManage";
+
+    private static InputWebGLManage? instance;
+
+    public Dictionary<int, GTextInputEx_WebGL> GameObjectID_InputField { get; } = new();
+
+    /// <summary>The stored manager; else one found in the loaded scenes; else a new object with a new manager.</summary>
+    public static InputWebGLManage Instance
+    {
+        get
+        {
+            if (instance.IsAlive()) return instance!;
+            instance = FindInScenes() ?? new GameObject(ObjectName).AddComponent<InputWebGLManage>();
+            return instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (!instance.IsAlive()) instance = this;
+    }
+
+    public void InputShow(string inputID, string text, string fontsize, string indexStr, string inputRectStr, bool isMultiLine) =>
+        ChineseInputWebGL.InputShow(gameObject.name, inputID, text, fontsize, indexStr, inputRectStr, isMultiLine);
+
+    public void InputHide() => ChineseInputWebGL.InputHide();
+
+    /// <summary>Registers a text input under an id; the first registration of an id wins.</summary>
+    public void Register(int id, GTextInputEx_WebGL inputFieldT) => GameObjectID_InputField.TryAdd(id, inputFieldT);
+
+    public GTextInputEx_WebGL? GetInputField(int id) => GameObjectID_InputField.GetValueOrDefault(id);
+
+    private static InputWebGLManage? FindInScenes()
+    {
+        var host = EngineHost.Current;
+        if (host is null) return null;
+        foreach (var scene in host.loadedScenes)
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                var found = root.GetComponentInChildren<InputWebGLManage>(includeInactive: true);
+                if (found.IsAlive()) return found;
+            }
+        return null;
+    }
+}
