@@ -66,6 +66,35 @@ public sealed class UiPackage
         return package;
     }
 
+    /// <summary>
+    /// Adds a package of the built-in resources: "{path}_fui" is its description and its files sit beside it
+    /// ("Update/game_launch" reads "Update/game_launch_fui" and "Update/game_launch_atlas0"). Returns null, with an
+    /// error logged, when the description is missing or damaged.
+    /// </summary>
+    public static UiPackage? AddPackage(string resourcePath)
+    {
+        var description = Resources.Load<TextAsset>(resourcePath + "_fui");
+        if (description is null)
+        {
+            Debug.LogError($"[UiPackage] Built-in package not found: {resourcePath}");
+            return null;
+        }
+        var folder = Path.GetDirectoryName(resourcePath)?.Replace('\\', '/') ?? string.Empty;
+        try
+        {
+            return AddPackage(description.bytes, Path.GetFileName(resourcePath), (name, _, type, item) =>
+            {
+                var asset = Resources.Load(folder.Length == 0 ? name : $"{folder}/{name}", type);
+                if (asset is not null) item.owner.SetItemAsset(item, asset, DestroyMethod.None);
+            });
+        }
+        catch (UiPackageFormatException e)
+        {
+            Debug.LogError($"[UiPackage] {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Removes a package by name or id, destroying the resources it loaded.</summary>
     public static void RemovePackage(string nameOrId)
     {
