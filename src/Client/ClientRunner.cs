@@ -13,7 +13,7 @@ public static class ClientRunner
             e.Cancel = true;
             host.RequestQuit();
         };
-        BootScene.Load();
+        if (!BootScene.Load()) return 1;
         RunFrames(host, options);
         return 0;
     }
@@ -21,6 +21,7 @@ public static class ClientRunner
     private static EngineHostOptions HostOptions(ClientOptions options) => new()
     {
         persistentDataPath = options.DataDirectory,
+        resourcesPath = BootScene.ResourcesFolder(),
         graphics = new NullGraphics(),
         logToConsole = true,
     };

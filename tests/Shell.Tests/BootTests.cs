@@ -99,14 +99,15 @@ public class BootTests
     }
 
     [Fact]
-    public void The_splash_hides_after_two_seconds_of_game_time()
+    public void The_splash_shown_from_its_template_hides_after_two_seconds_of_game_time()
     {
-        using var shell = new ShellHost();
-        GameDriver.Initialize();
+        using var shell = new ShellHost(resourcesPath: ShellHost.BuiltInResources);
+        var main = CreateMain();
         int hidden = 0;
         GameEvent.AddListener<GameEventDefine.SplashWndHide>(_ => hidden++);
-        var splash = new GameObject("SplashWnd");
-        splash.AddComponent<SplashWnd>();
+        main.ShowLogoWnd();
+        var splash = GameObject.Find("SplashWnd");
+        Assert.NotNull(splash?.GetComponent<SplashWnd>());
         shell.host.Step();
 
         shell.host.RunFor(1.9);
@@ -116,6 +117,40 @@ public class BootTests
         shell.host.RunFor(0.11);
         Assert.False(splash.IsAlive(), "the splash is still there after 2 seconds");
         Assert.Equal(1, hidden);
+    }
+
+    [Fact]
+    public void Without_its_template_the_splash_is_an_error_and_the_boot_goes_on()
+    {
+        using var shell = new ShellHost();
+        var main = CreateMain();
+
+        main.ShowLogoWnd();
+        shell.host.Step();
+
+        Assert.Contains(shell.Messages(LogType.Error), m => m.Contains("Update/SplashWnd"));
+        Assert.Contains("开启补丁更新流程...", shell.Messages(LogType.Log));
+    }
+
+    [Fact]
+    public void A_driver_routine_keeps_running_when_the_boot_scene_is_replaced()
+    {
+        using var shell = new ShellHost(resourcesPath: ShellHost.BuiltInResources);
+        SceneManager.LoadScene("Scenes/boot");
+        var main = GameObject.Find("Main")!.GetComponent<Main>()!;
+        var onDriver = new List<int>();
+        var onMain = new List<int>();
+        GameDriver.StartCoroutine(Ticks(onDriver));
+        main.StartCoroutine(Ticks(onMain));
+        shell.host.Step();
+
+        SceneManager.LoadScene(SceneDocument.Parse("""{"objects": [{"name": "Game"}]}""", "Assets/Scenes/game.unity"));
+        shell.host.RunFrames(3);
+
+        Assert.False(main.IsAlive(), "the boot scene's Main outlived the load");
+        Assert.True(GameObject.Find("[GameDriver]").IsAlive(), "the driver did not survive the load");
+        Assert.Equal([0, 1, 2, 3, 4], onDriver);
+        Assert.Equal([0, 1], onMain);
     }
 
     private static IEnumerator Ticks(List<int> frames)

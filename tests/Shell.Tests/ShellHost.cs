@@ -11,13 +11,16 @@ public sealed class ShellHost : IDisposable
 {
     private readonly List<(LogType Type, string Message)> _logs = new();
 
-    public ShellHost(double frameStep = 1d / 60d)
+    /// <summary>The authored built-in resources (scenes and templates), copied beside the tests.</summary>
+    public static readonly string BuiltInResources = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public ShellHost(double frameStep = 1d / 60d, string? resourcesPath = null)
     {
         GameEvent.ClearAll();
         GameDriver.Reset();
         UpdateManager.Reset();
         dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
-        host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep));
+        host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep) with { resourcesPath = resourcesPath });
         Application.logMessageReceived += (message, _, type) => _logs.Add((type, message));
     }
 

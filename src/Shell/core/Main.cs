@@ -9,6 +9,7 @@ namespace Game;
 public sealed class Main : Behaviour
 {
     private const int TargetFrameRate = 60;
+    private const string SplashTemplate = "Update/SplashWnd";
 
     public int PlayMode => GameConst.PlayMode;
 
@@ -26,6 +27,18 @@ public sealed class Main : Behaviour
     protected override void Update() => UpdateManager.Instance.OnUpdate();
 
     protected override void OnDestroy() => UpdateManager.Instance.OnDestroy();
+
+    /// <summary>Shows the logo splash from its built-in template; it hides itself after its time.</summary>
+    public void ShowLogoWnd()
+    {
+        var template = Resources.Load<ObjectTemplate>(SplashTemplate);
+        if (template is null)
+        {
+            Debug.LogError($"The splash template \"{SplashTemplate}\" is not among the built-in resources.");
+            return;
+        }
+        Instantiate(template);
+    }
 
     /// <summary>The listener shape of <see cref="GameEventDefine.SplashWndHide"/>; nothing registers it.</summary>
     public void OnSplashWndHide(IEventMessage message) => UpdateManager.Instance.Run(PlayMode);
