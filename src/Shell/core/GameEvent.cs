@@ -52,7 +52,11 @@ public static class GameEvent
         if (_listeners.TryGetValue(eventId, out var list)) list.Remove(listener);
     }
 
-    public static void SendMessage(IEventMessage message) => SendMessage(IdOf(message.GetType()), message);
+    public static void SendMessage(IEventMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        SendMessage(IdOf(message.GetType()), message);
+    }
 
     /// <summary>
     /// Delivers now, walking the live list from the newest listener to the oldest. A listener added meanwhile is
@@ -68,7 +72,11 @@ public static class GameEvent
         }
     }
 
-    public static void PostMessage(IEventMessage message) => PostMessage(IdOf(message.GetType()), message);
+    public static void PostMessage(IEventMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        PostMessage(IdOf(message.GetType()), message);
+    }
 
     public static void PostMessage(int eventId, IEventMessage? message) =>
         _postingList.Add(new PostWrapper { PostFrame = Time.frameCount, EventID = eventId, Message = message });
@@ -107,5 +115,9 @@ public static class GameEvent
     }
 
     /// <summary>The id of a message class: one fixed integer per class for the whole run.</summary>
-    public static int IdOf(Type eventType) => eventType.GetHashCode();
+    public static int IdOf(Type eventType)
+    {
+        ArgumentNullException.ThrowIfNull(eventType);
+        return eventType.GetHashCode();
+    }
 }

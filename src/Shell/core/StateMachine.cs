@@ -47,7 +47,11 @@ public sealed class StateMachine
 
     public void Run<TNode>() where TNode : IStateNode => Run(typeof(TNode));
 
-    public void Run(Type entryNode) => Run(entryNode.FullName!);
+    public void Run(Type entryNode)
+    {
+        ArgumentNullException.ThrowIfNull(entryNode);
+        Run(entryNode.FullName!);
+    }
 
     /// <summary>Enters the entry node without leaving the current one, so a second Run re-enters the entry node.</summary>
     public void Run(string entryNode)
@@ -61,7 +65,11 @@ public sealed class StateMachine
 
     public void ChangeState<TNode>() where TNode : IStateNode => ChangeState(typeof(TNode));
 
-    public void ChangeState(Type nodeType) => ChangeState(nodeType.FullName!);
+    public void ChangeState(Type nodeType)
+    {
+        ArgumentNullException.ThrowIfNull(nodeType);
+        ChangeState(nodeType.FullName!);
+    }
 
     public void ChangeState(string nodeName)
     {
