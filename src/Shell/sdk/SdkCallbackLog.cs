@@ -19,7 +19,7 @@ internal static partial class SdkCallbackLog
     {
         if (string.IsNullOrEmpty(text)) return text ?? string.Empty;
         var node = TryParse(text);
-        if (node is null) return PlainSecret().Replace(text, "$1$2" + MaskText);
+        if (node is null) return MaskPlain(text);
         MaskNode(node);
         return node.ToJsonString(s_output);
     }
@@ -68,11 +68,14 @@ internal static partial class SdkCallbackLog
         }
         if (IsSecretName(name)) return JsonValue.Create(MaskText);
         if (value.GetValueKind() != JsonValueKind.String) return value;
-        var nested = TryParse(value.GetValue<string>());
-        if (nested is null) return value;
+        var text = value.GetValue<string>();
+        var nested = TryParse(text);
+        if (nested is null) return JsonValue.Create(MaskPlain(text));
         MaskNode(nested);
         return JsonValue.Create(nested.ToJsonString(s_output));
     }
+
+    private static string MaskPlain(string text) => PlainSecret().Replace(text, "$1$2" + MaskText);
 
     [GeneratedRegex(@"(?i)(\w*(?:token|ticket|sign|password|passwd|pwd|session|secret|credential|auth)\w*)(\s*[=:]\s*""?)[^&\s,;""]+")]
     private static partial Regex PlainSecret();

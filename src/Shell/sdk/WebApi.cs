@@ -6,6 +6,9 @@ namespace Game;
 /// </summary>
 public static class WebApi
 {
+    /// <summary>The resource CDN base: the page's on web builds, the current <see cref="GameConst.CdnUrl"/> here.</summary>
+    public static string GetResCdnUrl() => GameConst.CdnUrl;
+
     public static void ReloadGame()
     {
     }
