@@ -1,4 +1,6 @@
-// The client executable: reads its flags, boots the engine host with the boot scene and runs frames until told to stop.
+// The client executable: reads its flags (System.CommandLine), then ClientRunner boots an engine host with the
+// built-in boot scene and runs frames until a frame or time limit is reached or quit is asked. The log goes to
+// standard output in UTF-8 and to Player.log in the data folder.
 
 using System.CommandLine;
 using System.Text;

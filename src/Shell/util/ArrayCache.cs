@@ -1,5 +1,6 @@
-// Utilities: small containers and helpers that native code and scripts share. The pools here rely on nothing but the
-// base library; ArrayCache is the one type of the shell that may be used from several threads, under its own lock.
+// Utilities: small containers and helpers that native code and scripts share.
+// The pools rely on nothing but the base library and are invisible to the scripts; ArrayCache is the one type of the
+// shell that may be used from several threads, under its own lock, while ObjectPool belongs to one thread at a time.
 
 namespace Game;
 
