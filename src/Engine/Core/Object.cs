@@ -37,6 +37,11 @@ public abstract class Object
     public static void Destroy(Object? obj)
     {
         if (obj is null || obj.isDestroyRequested) return;
+        if (obj is Transform transform)
+        {
+            transform.RefuseDestroy();
+            return;
+        }
         obj.isDestroyRequested = true;
         EngineHost.RequireCurrent().QueueDestroy(obj);
     }
@@ -57,6 +62,11 @@ public abstract class Object
     public static void DestroyImmediate(Object? obj)
     {
         if (obj is null || obj.isDestroyed) return;
+        if (obj is Transform transform)
+        {
+            transform.RefuseDestroy();
+            return;
+        }
         obj.isDestroyRequested = true;
         obj.TearDown();
     }

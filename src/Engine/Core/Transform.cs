@@ -214,10 +214,10 @@ public class Transform : Component
         isDestroyed = true;
     }
 
-    internal override void TearDown()
-    {
+    internal override void TearDown() => RefuseDestroy();
+
+    internal void RefuseDestroy() =>
         Debug.LogError($"Destroying the transform of '{gameObject.name}' is not allowed; destroy the object instead.");
-    }
 
     private Transform? FindDirectChild(string childName)
     {

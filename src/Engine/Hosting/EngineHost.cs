@@ -279,7 +279,7 @@ public sealed class EngineHost : IDisposable
     {
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].DueTime > Time.timeAsDouble) continue;
+            if (!Time.HasReached(_delayedDestroys[i].DueTime)) continue;
             Object.Destroy(_delayedDestroys[i].Target);
             _delayedDestroys.RemoveAt(i);
         }

@@ -28,6 +28,18 @@ public static class Time
 
     internal static IClock? clock { get; private set; }
 
+    /// <summary>
+    /// How far short of a due time still counts as reached. Delays arrive as floats and frame times are sums of
+    /// steps, so "3 frames of 1/60" and "0.05f seconds" differ in the last bits; without this a wait runs a frame late.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
+    /// <summary>True once scaled game time has reached the due time.</summary>
+    internal static bool HasReached(double dueTime) => s_time >= dueTime - DueTolerance;
+
+    /// <summary>True once the clock has reached the due time (unscaled).</summary>
+    internal static bool HasReachedRealtime(double dueTime) => realtimeSinceStartupAsDouble >= dueTime - DueTolerance;
+
     internal static void Reset(IClock newClock)
     {
         clock = newClock;

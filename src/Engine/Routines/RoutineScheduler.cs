@@ -79,8 +79,8 @@ internal sealed class RoutineScheduler
     private static bool IsDue(Coroutine co) => co.wait switch
     {
         null => true,
-        WaitForSeconds => Time.timeAsDouble >= co.waitUntil,
-        WaitForSecondsRealtime => Time.realtimeSinceStartupAsDouble >= co.waitUntil,
+        WaitForSeconds => Time.HasReached(co.waitUntil),
+        WaitForSecondsRealtime => Time.HasReachedRealtime(co.waitUntil),
         IYieldable y => !y.keepWaiting,
         Task t => t.IsCompleted,
         _ => Time.frameCount > co.waitUntil,
