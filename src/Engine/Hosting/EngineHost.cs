@@ -113,7 +113,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
-        double end = clock.Now + maxSeconds;
+        double end = clock.Now + maxSeconds - 1e-9;
         while (!condition())
         {
             if (clock.Now >= end || quitRequested) return condition();

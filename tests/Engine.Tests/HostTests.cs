@@ -1,0 +1,131 @@
+namespace Tarn.Engine.Tests;
+
+public class HostTests
+{
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    private sealed class AsyncWorker : Behaviour
+    {
+        public readonly List<string> log = new();
+
+        public async void Fetch()
+        {
+            int value = await Task.Run(() => 42);
+            log.Add($"continued with {value} on the main thread: {EngineHost.Current!.mainThread.IsCurrent}");
+        }
+
+        protected override void Start() => StartCoroutine(Routine());
+        protected override void Update() => log.Add("Update");
+        protected override void LateUpdate() => log.Add("LateUpdate");
+
+        private System.Collections.IEnumerator Routine()
+        {
+            while (true)
+            {
+                yield return null;
+                log.Add("routine");
+            }
+        }
+    }
+
+    [Fact]
+    public void RunFor_and_RunFrames_advance_the_manual_clock_one_step_a_frame()
+    {
+        using var h = new HeadlessHost();
+        h.host.RunFor(1.0);
+        Assert.Equal(60, Time.frameCount);
+        Assert.Equal(1.0, Time.timeAsDouble, 6);
+        h.host.RunFrames(30);
+        Assert.Equal((90, 1f / 60f), (Time.frameCount, Time.deltaTime));
+    }
+
+    [Theory]
+    [InlineData(10, 1.0, true, 10)]
+    [InlineData(1000, 0.5, false, 30)]
+    public void RunUntil_stops_when_the_condition_holds_or_time_is_up(int holdsAtFrame, double maxSeconds, bool held, int framesRun)
+    {
+        using var h = new HeadlessHost();
+        Assert.Equal(held, h.host.RunUntil(() => Time.frameCount >= holdsAtFrame, maxSeconds));
+        Assert.Equal(framesRun, Time.frameCount);
+    }
+
+    [Fact]
+    public void An_awaited_background_task_continues_on_the_main_thread_at_the_async_step()
+    {
+        using var h = new HeadlessHost();
+        var worker = new GameObject("w").AddComponent<AsyncWorker>();
+        h.host.Step();
+        worker.log.Clear();
+        worker.Fetch();
+
+        Assert.True(h.host.RunUntil(() => worker.log.Any(l => l.StartsWith("continued")), 5.0), "the continuation never ran");
+        var frame = worker.log.Skip(worker.log.FindLastIndex(l => l == "Update")).ToArray();
+        Assert.Equal(new[] { "Update", "routine", "continued with 42 on the main thread: True", "LateUpdate" }, frame);
+    }
+
+    [Fact]
+    public void An_exception_in_one_Update_is_logged_with_its_stack_and_the_others_and_later_frames_go_on()
+    {
+        using var h = new HeadlessHost();
+        var logged = new List<(string Message, string Stack, LogType Type)>();
+        Application.logMessageReceived += (m, s, t) => logged.Add((m, s, t));
+        new GameObject("bad").AddComponent<Thrower>();
+        var counter = new GameObject("good").AddComponent<Counter>();
+
+        h.host.RunFrames(3);
+
+        Assert.Equal(3, counter.updates);
+        Assert.Equal(3, logged.Count);
+        Assert.All(logged, e => Assert.Equal((LogType.Exception, "InvalidOperationException: boom"), (e.Type, e.Message)));
+        Assert.Contains("Thrower.Update", logged[0].Stack);
+        Assert.Contains("[Exception] InvalidOperationException: boom", File.ReadAllText(Path.Combine(h.dataPath, "Player.log")));
+    }
+
+    [Fact]
+    public void Logs_go_to_the_file_at_once_and_to_the_event_on_the_main_thread_even_from_another_thread()
+    {
+        using var h = new HeadlessHost();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var raised = new List<(string Message, LogType Type, bool OnMain)>();
+        Application.logMessageReceived += (m, _, t) => raised.Add((m, t, Environment.CurrentManagedThreadId == mainThread));
+
+        Debug.Log("plain");
+        Debug.LogError("bad");
+        var worker = new Thread(() => Debug.LogWarning("from a worker"));
+        worker.Start();
+        worker.Join();
+        var file = File.ReadAllText(Path.Combine(h.dataPath, "Player.log"));
+        Assert.Equal(new[] { ("plain", LogType.Log, true), ("bad", LogType.Error, true) }, raised);
+
+        h.host.Step();
+
+        Assert.Equal(("from a worker", LogType.Warning, true), raised[2]);
+        Assert.Contains("plain\n", file);
+        Assert.Contains("[Error] bad\n", file);
+        Assert.Contains("[Warning] from a worker\n", file);
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_the_application_events_and_every_behaviour()
+    {
+        using var h = new HeadlessHost();
+        var seen = new List<string>();
+        Application.focusChanged += f => seen.Add($"focus {f}");
+        Application.pauseChanged += p => seen.Add($"pause {p}");
+
+        h.host.SetFocus(false);
+        h.host.SetPaused(true);
+
+        Assert.Equal(new[] { "focus False", "pause True" }, seen);
+        Assert.False(Application.isFocused);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Tarn.Engine.Tests;
+
+public class InputTests
+{
+    /// <summary>Plays one change of device state per frame.</summary>
+    private sealed class ScriptedInput : IInputSource
+    {
+        public readonly Queue<Action<InputFrame>> frames = new();
+
+        public void Sample(InputFrame frame)
+        {
+            if (frames.TryDequeue(out var change)) change(frame);
+        }
+    }
+
+    [Fact]
+    public void Keys_that_went_down_this_frame_come_in_key_order_and_only_on_that_frame()
+    {
+        var input = new ScriptedInput();
+        using var h = new HeadlessHost(input: input);
+        input.frames.Enqueue(f =>
+        {
+            f.SetKey(KeyCode.Space, true);
+            f.SetKey(KeyCode.A, true);
+            f.SetKey(KeyCode.Escape, true);
+            f.SetPointerButton(0, true);
+        });
+        input.frames.Enqueue(f => f.SetKey(KeyCode.B, true));
+        input.frames.Enqueue(f => f.SetKey(KeyCode.A, false));
+
+        h.host.Step();
+        Assert.Equal(new[] { KeyCode.Escape, KeyCode.Space, KeyCode.A, KeyCode.Mouse0 }, Input.keysDownThisFrame);
+        Assert.True(Input.GetKeyDown(KeyCode.A) && Input.GetMouseButtonDown(0) && Input.anyKeyDown);
+
+        h.host.Step();
+        Assert.Equal(new[] { KeyCode.B }, Input.keysDownThisFrame);
+        Assert.True(Input.GetKey(KeyCode.A) && !Input.GetKeyDown(KeyCode.A) && Input.GetMouseButton(0));
+
+        h.host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.A) && !Input.GetKey(KeyCode.A) && !Input.anyKeyDown);
+    }
+
+    [Fact]
+    public void The_pointer_axes_are_its_movement_this_frame()
+    {
+        var input = new ScriptedInput();
+        using var h = new HeadlessHost(input: input);
+        input.frames.Enqueue(f => f.pointerPosition = new Vector2(100, 200));
+        input.frames.Enqueue(f => f.pointerPosition = new Vector2(110, 190));
+        input.frames.Enqueue(_ => { });
+
+        h.host.RunFrames(2);
+        Assert.Equal((10f, -10f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
+        Assert.Equal(new Vector3(110, 190, 0), Input.mousePosition);
+        h.host.Step();
+        Assert.Equal((0f, 0f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
+    }
+
+    [Fact]
+    public void Touches_carry_finger_id_and_phase_and_last_one_frame()
+    {
+        var input = new ScriptedInput();
+        using var h = new HeadlessHost(input: input);
+        input.frames.Enqueue(f =>
+        {
+            f.AddTouch(new Touch(3, new Vector2(5, 6), Vector2.Zero, TouchPhase.Began));
+            f.AddTouch(new Touch(7, new Vector2(1, 1), new Vector2(2, 0), TouchPhase.Moved));
+        });
+
+        h.host.Step();
+        Assert.Equal(2, Input.touchCount);
+        Assert.Equal((3, TouchPhase.Began, new Vector2(5, 6)), (Input.GetTouch(0).fingerId, Input.GetTouch(0).phase, Input.GetTouch(0).position));
+        Assert.Equal((7, TouchPhase.Moved), (Input.GetTouch(1).fingerId, Input.GetTouch(1).phase));
+        h.host.Step();
+        Assert.Equal(0, Input.touchCount);
+    }
+}
