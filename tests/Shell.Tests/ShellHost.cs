@@ -14,13 +14,14 @@ public sealed class ShellHost : IDisposable
     /// <summary>The authored built-in resources (scenes and templates), copied beside the tests.</summary>
     public static readonly string BuiltInResources = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public ShellHost(double frameStep = 1d / 60d, string? resourcesPath = null)
+    public ShellHost(double frameStep = 1d / 60d, string? resourcesPath = null, Func<EngineHostOptions, EngineHostOptions>? configure = null)
     {
         GameEvent.ClearAll();
         GameDriver.Reset();
         UpdateManager.Reset();
         dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
-        host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep) with { resourcesPath = resourcesPath });
+        var options = EngineHostOptions.ForTests(dataPath, frameStep) with { resourcesPath = resourcesPath };
+        host = new EngineHost(configure is null ? options : configure(options));
         Application.logMessageReceived += (message, _, type) => _logs.Add((type, message));
     }
 

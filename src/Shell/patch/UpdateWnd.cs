@@ -1,0 +1,232 @@
+using System.Globalization;
+using Tarn.Engine;
+using Tarn.UI;
+
+namespace Game;
+
+/// <summary>
+/// The full-screen window of the patch flow: version labels, the legal notice, the progress bar and a message box
+/// whose one button retries the failed step or confirms the download. It only listens to the bus and answers with
+/// user messages; the update manager turns those into state changes.
+/// </summary>
+public class UpdateWnd : Behaviour
+{
+    public const string PackagePath = "Update/game_launch";
+    public const string PackageName = "game_launch";
+
+    private static readonly Action s_beginDownload = UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage;
+    private static readonly Action s_tryInitialize = UserEventDefine.UserTryInitialize.SendEventMessage;
+    private static readonly Action s_tryVersion = UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage;
+    private static readonly Action s_tryManifest = UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage;
+    private static readonly Action s_tryDownload = UserEventDefine.UserTryDownloadWebFiles.SendEventMessage;
+    private static readonly Action s_trySettings = UserEventDefine.UserTryRequestPlatformSettings.SendEventMessage;
+    private static readonly Action s_tryReview = UserEventDefine.UserTryCheckReview.SendEventMessage;
+
+    private readonly EventGroup _eventGroup = new();
+    private MessageBox? _message;
+    private UiProgressBar? _pProcess;
+    private UiWindow? _window;
+    private UiComponent? _view;
+
+    /// <summary>The message box, once a failure or a confirmation has shown it.</summary>
+    public MessageBox? messageBox => _message;
+
+    /// <summary>The window content ("loadingframe").</summary>
+    public UiComponent? view => _view;
+
+    public UiProgressBar? progressBar => _pProcess;
+
+    protected override void Start()
+    {
+        if (_window is not null) return;
+        if (UiPackage.GetByName(PackageName) is null && UiPackage.AddPackage(PackagePath) is null) return;
+        _view = UiPackage.CreateObject(PackageName, "loadingframe") as UiComponent;
+        if (_view is null)
+        {
+            Debug.LogError($"[UpdateWnd] The package {PackagePath} has no component \"loadingframe\".");
+            return;
+        }
+        _window = new UiWindow { contentPane = _view };
+        int appVersion = SdkManager.Instance?.GetAppVersion() ?? 1;
+        SetVersion("n9", appVersion.ToString(CultureInfo.InvariantCulture));
+        SetVersion("n10", PlayerPrefs.GetString("resVer", appVersion.ToString(CultureInfo.InvariantCulture)));
+        if (_view.GetChild("n11") is { } n11) n11.visible = false;
+        if (_view.GetChild("n3") is UiRichTextField notice)
+        {
+            notice.text = Meta("company_info1") + Meta("company_info2") + "\n" + Meta("company_info3");
+            notice.onClick.Add(onClickInfo);
+        }
+        _pProcess = _view.GetChild("n7") as UiProgressBar;
+        if (_pProcess is not null)
+        {
+            _pProcess.value = 0;
+            _pProcess.autoTitle = false;
+        }
+        _window.MakeFullScreen();
+        _window.Show();
+        Register();
+    }
+
+    protected override void OnDestroy()
+    {
+        _eventGroup.RemoveAllListener();
+        if (_window is not null)
+        {
+            _window.Hide();
+            _window.Dispose();
+            _window = null;
+        }
+        UiPackage.RemovePackage(PackageName);
+        _message?.Dispose();
+        _message = null;
+    }
+
+    /// <summary>Opens the filing web page that the SDK names for "gov_url".</summary>
+    public void onClickInfo()
+    {
+        var url = SdkManager.Instance?.GetAppData("gov_url") ?? string.Empty;
+        if (GameHttpManager.Instance is { } http) http.OpenURL(url);
+        else WebApi.OpenURL(url);
+    }
+
+    public void OnClickReload() => Debug.Log("Call WebApi.ReloadGame!");
+
+    public void ShowMessageBox(string content, Action ok)
+    {
+        _message ??= MessageBox.Create();
+        _message?.Show(content, ok);
+    }
+
+    public void OnHandleEventMessage(IEventMessage message)
+    {
+        switch (message)
+        {
+            case UpdateEventDefine.UpdateStatesChange change:
+                SetProgress(change.Progress * 100f, change.Tips);
+                break;
+            case UpdateEventDefine.DownloadProgressUpdate p:
+                // A downloader that reports no files at all counts as done instead of dividing by zero.
+                SetProgress(p.TotalDownloadCount > 0 ? (float)p.CurrentDownloadCount / p.TotalDownloadCount * 100f : 100f,
+                    string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB", p.CurrentDownloadCount, p.TotalDownloadCount, Megabytes(p.CurrentDownloadSizeBytes), Megabytes(p.TotalDownloadSizeBytes)));
+                break;
+            case UpdateEventDefine.RequestPlatformSettingsSuccess:
+                if (_view?.GetChild("n11") is UiTextField n11)
+                {
+                    n11.visible = true;
+                    n11.SetVar("ver", PlatformSettings.Get("resourceVer")).FlushVars();
+                }
+                break;
+            case UpdateEventDefine.FoundUpdateFiles found:
+                float size = Math.Max(0.1f, found.TotalSizeBytes * (1f / 1048576f));
+                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, "发现更新资源，数量： {0} 大小： {1}MB", found.TotalCount, size.ToString("F1", CultureInfo.InvariantCulture)), s_beginDownload);
+                break;
+            case UpdateEventDefine.InitializeFailed:
+                ShowMessageBox("初始化失败", s_tryInitialize);
+                break;
+            case UpdateEventDefine.PackageVersionUpdateFailed:
+                ShowMessageBox("获取远程版本失败，请检查网络", s_tryVersion);
+                break;
+            case UpdateEventDefine.ManifestUpdateFailed:
+                ShowMessageBox("更新失败，请检查网络", s_tryManifest);
+                break;
+            case UpdateEventDefine.WebFileDownloadFailed failed:
+                ShowMessageBox("更新资源下载失败，请稍后重试 : " + failed.FileName, s_tryDownload);
+                break;
+            case UpdateEventDefine.RequestPlatformSettingsFailed:
+                ShowMessageBox("获取平台信息失败，请检查网络", s_trySettings);
+                break;
+            case UpdateEventDefine.CheckReviewFailed:
+                ShowMessageBox("检测游戏版本失败，请检查网络", s_tryReview);
+                break;
+            default:
+                throw new NotImplementedException(message.GetType().FullName);
+        }
+    }
+
+    private void Register()
+    {
+        _eventGroup.AddListener<UpdateEventDefine.InitializeFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.UpdateStatesChange>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.DownloadProgressUpdate>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.PackageVersionUpdateFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.ManifestUpdateFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.RequestPlatformSettingsFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.RequestPlatformSettingsSuccess>(OnHandleEventMessage);
+        _eventGroup.AddListener<UpdateEventDefine.CheckReviewFailed>(OnHandleEventMessage);
+    }
+
+    private void SetVersion(string child, string version)
+    {
+        if (_view?.GetChild(child) is UiTextField field) field.SetVar("ver", version).FlushVars();
+    }
+
+    private void SetProgress(float value, string title)
+    {
+        if (_pProcess is null) return;
+        _pProcess.value = value;
+        _pProcess.title = title;
+    }
+
+    private static string Megabytes(long bytes) => (bytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+
+    private static string Meta(string key) => SdkManager.Instance?.GameCallData("GetMeta", key) ?? string.Empty;
+
+    /// <summary>The modal box with one button; it is created once and reused.</summary>
+    public sealed class MessageBox
+    {
+        private UiRichTextField? _content;
+        private Action? _clickOK;
+        private UiWindow? _window;
+
+        public bool isShowing => _window?.isShowing ?? false;
+
+        public string text => _content?.text ?? string.Empty;
+
+        /// <summary>The box's button, for whoever presses it on the user's behalf.</summary>
+        public UiButton? button { get; private set; }
+
+        public static MessageBox? Create()
+        {
+            if (UiPackage.CreateObject(PackageName, "messagebox") is not UiComponent content)
+            {
+                Debug.LogError($"[UpdateWnd] The package {PackagePath} has no component \"messagebox\".");
+                return null;
+            }
+            var box = new MessageBox { _window = new UiWindow { contentPane = content, modal = true } };
+            box._window.Center();
+            box._content = content.GetChild("n3") as UiRichTextField;
+            box.button = content.GetChild("n4") as UiButton;
+            box.button?.onClick.Add(box.OnClickYes);
+            return box;
+        }
+
+        public void Show(string content, Action clickOK)
+        {
+            if (_content is not null) _content.text = content;
+            _clickOK = clickOK;
+            _window?.Show();
+        }
+
+        public void Hide()
+        {
+            if (_content is not null) _content.text = string.Empty;
+            _clickOK = null;
+            _window?.Hide();
+        }
+
+        public void OnClickYes()
+        {
+            var callback = _clickOK;
+            Hide();
+            callback?.Invoke();
+        }
+
+        public void Dispose()
+        {
+            _window?.Dispose();
+            _window = null;
+        }
+    }
+}
