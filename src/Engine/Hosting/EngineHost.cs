@@ -42,6 +42,7 @@ public sealed class EngineHost : IDisposable
         Current = this;
         SceneManager.Reset();
         AssetResolver.Reset();
+        NavMesh.Reset();
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.Now;
