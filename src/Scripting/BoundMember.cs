@@ -1,0 +1,78 @@
+using System.Text;
+
+namespace Tarn.Scripting;
+
+/// <summary>
+/// What one Lua closure of the binding calls: a method group with its overloads, a constructor set, or one getter or
+/// setter. Overloads are told apart by argument count and then by the Lua types of the arguments.
+/// </summary>
+internal sealed class BoundMember
+{
+    private readonly CompiledCall[] _candidates;
+    private readonly MemberInvoker? _single;
+
+    public BoundMember(string name, int firstArgument, MemberInvoker single)
+    {
+        Name = name;
+        FirstArgument = firstArgument;
+        _candidates = [];
+        _single = single;
+    }
+
+    public BoundMember(string name, int firstArgument, IEnumerable<CompiledCall> candidates)
+    {
+        Name = name;
+        FirstArgument = firstArgument;
+        _candidates = candidates.OrderBy(candidate => candidate.MaxArguments)
+            .ThenBy(candidate => candidate.Ranks, RankComparer.Instance).ToArray();
+        _single = _candidates.Length == 1 ? _candidates[0].Invoke : null;
+        Results = _candidates.Length == 0 ? 0 : _candidates.Max(candidate => candidate.Results);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The stack slot of the first script argument: 2 after a receiver or a class table, else 1.</summary>
+    public int FirstArgument { get; }
+
+    public int Results { get; } = 1;
+
+    public int Invoke(LuaEnv env, IntPtr L)
+    {
+        if (_single != null)
+            return _single(env, L);
+        var count = LuaNative.lua_gettop(L) - FirstArgument + 1;
+        foreach (var candidate in _candidates)
+        {
+            if (candidate.Accepts(env, L, FirstArgument, count))
+                return candidate.Invoke(env, L);
+        }
+        throw new LuaArgumentException(0, $"no overload takes ({DescribeArguments(L, count)})");
+    }
+
+    private string DescribeArguments(IntPtr L, int count)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0)
+                text.Append(", ");
+            text.Append(StackReader.TypeName(L, FirstArgument + i));
+        }
+        return text.ToString();
+    }
+
+    private sealed class RankComparer : IComparer<int[]>
+    {
+        public static readonly RankComparer Instance = new();
+
+        public int Compare(int[]? x, int[]? y)
+        {
+            for (var i = 0; i < Math.Min(x!.Length, y!.Length); i++)
+            {
+                if (x[i] != y[i])
+                    return x[i].CompareTo(y[i]);
+            }
+            return 0;
+        }
+    }
+}

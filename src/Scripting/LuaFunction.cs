@@ -1,0 +1,67 @@
+using static Tarn.Scripting.LuaNative;
+
+namespace Tarn.Scripting;
+
+/// <summary>A Lua function held by native code; a call that fails raises <see cref="LuaScriptException"/> with the Lua traceback.</summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaEnv environment, int reference) : base(environment, reference)
+    {
+    }
+
+    /// <summary>Calls the function with native arguments and returns every result as its natural native value.</summary>
+    public object?[] Call(params object?[] arguments)
+    {
+        var L = Environment.MainState;
+        var top = BeginCall(L);
+        try
+        {
+            lua_checkstack(L, arguments.Length);
+            foreach (var argument in arguments)
+                StackWriter.PushAny(Environment, L, argument);
+            Invoke(L, top, arguments.Length, MultipleResults);
+            var results = new object?[lua_gettop(L) - top - 1];
+            for (var i = 0; i < results.Length; i++)
+                results[i] = StackReader.ReadAny(Environment, L, top + 2 + i);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The function as a native delegate of any delegate type.</summary>
+    public T ToDelegate<T>() where T : Delegate => (T)DelegateFactory.Create(typeof(T), this);
+
+    /// <summary>Pushes the error handler and the function; returns the stack top to restore afterwards.</summary>
+    internal int BeginCall(IntPtr L)
+    {
+        var top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        Environment.PushErrorHandler(L);
+        Push(L);
+        return top;
+    }
+
+    /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the arguments pushed since.</summary>
+    internal void Invoke(IntPtr L, int top, int arguments, int results)
+    {
+        if (lua_pcall(L, arguments, results, top + 1) != StatusOk)
+            throw Environment.ScriptError(L);
+    }
+
+    internal T ReadResult<T>(IntPtr L, int index)
+    {
+        try
+        {
+            return LuaValue<T>.Read(Environment, L, index);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaScriptException($"Lua callback returned the wrong type: {e.Message}");
+        }
+    }
+
+    internal IntPtr State => Environment.MainState;
+}

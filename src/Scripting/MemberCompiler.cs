@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tarn.Scripting;
+
+/// <summary>
+/// Compiles each member's wrapper once into IL through expression trees: the stack reads, the direct call and the
+/// result pushes, with no reflection per call. Wrappers are shared by every VM since the VM is an argument.
+/// </summary>
+internal static class MemberCompiler
+{
+    private static readonly ConcurrentDictionary<(MemberInfo, int), CompiledCall> s_calls = new();
+    private static readonly ConcurrentDictionary<MemberInfo, MemberInvoker> s_getters = new();
+    private static readonly ConcurrentDictionary<MemberInfo, MemberInvoker> s_setters = new();
+
+    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression s_state = Expression.Parameter(typeof(IntPtr), "L");
+
+    public static CompiledCall Call(MethodBase method, int firstArgument) =>
+        s_calls.GetOrAdd((method, firstArgument), key => CompileCall(key.Item1 as MethodBase ?? throw new ArgumentException(null, nameof(method)), key.Item2));
+
+    /// <summary>The parameterless construction of a struct, which has no constructor to reflect on.</summary>
+    public static CompiledCall DefaultValue(Type type) =>
+        s_calls.GetOrAdd((type, 0), _ =>
+        {
+            var push = Conversions.Push(s_env, s_state, Expression.Default(type));
+            var body = Expression.Block(push, Expression.Constant(1));
+            var invoke = Expression.Lambda<MemberInvoker>(body, s_env, s_state).Compile();
+            return new CompiledCall(invoke, [], 0, 1);
+        });
+
+    public static MemberInvoker Getter(MemberInfo member) => s_getters.GetOrAdd(member, CompileGetter);
+
+    public static MemberInvoker Setter(MemberInfo member) => s_setters.GetOrAdd(member, CompileSetter);
+
+    private static CompiledCall CompileCall(MethodBase method, int firstArgument)
+    {
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var arguments = new List<Expression>();
+        var byRefLocals = new List<ParameterExpression>();
+        var scriptParameters = new List<Type>();
+        var minArguments = 0;
+        var index = firstArgument;
+        foreach (var parameter in method.GetParameters())
+        {
+            var type = parameter.ParameterType;
+            if (type.IsByRef)
+            {
+                var local = Expression.Variable(type.GetElementType()!, parameter.Name);
+                locals.Add(local);
+                byRefLocals.Add(local);
+                arguments.Add(local);
+                if (parameter.IsOut)
+                    continue;
+                body.Add(Expression.Assign(local, Conversions.Read(local.Type, s_env, s_state, Expression.Constant(index++))));
+                scriptParameters.Add(local.Type);
+                minArguments = scriptParameters.Count;
+                continue;
+            }
+            var slot = Expression.Constant(index++);
+            scriptParameters.Add(type);
+            if (parameter.HasDefaultValue)
+            {
+                arguments.Add(Expression.Condition(
+                    Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.IsNoneOrNil))!, s_state, slot),
+                    DefaultOf(parameter), Conversions.Read(type, s_env, s_state, slot)));
+                continue;
+            }
+            arguments.Add(Conversions.Read(type, s_env, s_state, slot));
+            minArguments = scriptParameters.Count;
+        }
+
+        Expression call = method switch
+        {
+            ConstructorInfo constructor => Expression.New(constructor, arguments),
+            MethodInfo info when info.IsStatic => Expression.Call(info, arguments),
+            MethodInfo info => Expression.Call(Receiver(info.DeclaringType!), info, arguments),
+            _ => throw new NotSupportedException(method.ToString()),
+        };
+        var results = 0;
+        if (call.Type != typeof(void))
+        {
+            var result = Expression.Variable(call.Type, "result");
+            locals.Add(result);
+            body.Add(Expression.Assign(result, call));
+            body.Add(Conversions.Push(s_env, s_state, result));
+            results++;
+        }
+        else
+        {
+            body.Add(call);
+        }
+        foreach (var local in byRefLocals)
+        {
+            body.Add(Conversions.Push(s_env, s_state, local));
+            results++;
+        }
+        body.Add(Expression.Constant(results));
+        var invoke = Expression.Lambda<MemberInvoker>(Expression.Block(locals, body), s_env, s_state).Compile();
+        return new CompiledCall(invoke, scriptParameters.ToArray(), minArguments, results);
+    }
+
+    private static MemberInvoker CompileGetter(MemberInfo member)
+    {
+        var access = Access(member);
+        var body = Expression.Block(Conversions.Push(s_env, s_state, access), Expression.Constant(1));
+        return Expression.Lambda<MemberInvoker>(body, s_env, s_state).Compile();
+    }
+
+    private static MemberInvoker CompileSetter(MemberInfo member)
+    {
+        var access = Access(member);
+        var value = Conversions.Read(access.Type, s_env, s_state, Expression.Constant(2));
+        var body = Expression.Block(Expression.Assign(access, value), Expression.Constant(0));
+        return Expression.Lambda<MemberInvoker>(body, s_env, s_state).Compile();
+    }
+
+    private static MemberExpression Access(MemberInfo member) => member switch
+    {
+        FieldInfo field => Expression.Field(field.IsStatic ? null : Receiver(field.DeclaringType!), field),
+        PropertyInfo property => Expression.Property(IsStatic(property) ? null : Receiver(property.DeclaringType!), property),
+        _ => throw new NotSupportedException(member.ToString()),
+    };
+
+    private static bool IsStatic(PropertyInfo property) => (property.GetMethod ?? property.SetMethod)!.IsStatic;
+
+    // A struct receiver is the script's boxed copy, unboxed in place so that field writes change that copy.
+    private static Expression Receiver(Type type)
+    {
+        if (!type.IsValueType)
+            return Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.ReadSelf))!.MakeGenericMethod(type), s_env, s_state);
+        var box = Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.ReadSelfBox))!.MakeGenericMethod(type), s_env, s_state);
+        return Expression.Unbox(box, type);
+    }
+
+    private static Expression DefaultOf(ParameterInfo parameter)
+    {
+        var type = parameter.ParameterType;
+        var value = parameter.DefaultValue;
+        if (value == null || value == DBNull.Value || value == Missing.Value)
+            return Expression.Default(type);
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (underlying.IsEnum)
+            value = Enum.ToObject(underlying, value);
+        return Expression.Constant(value, type);
+    }
+}
