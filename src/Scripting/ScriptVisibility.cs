@@ -33,12 +33,16 @@ public static class ScriptVisibility
     /// <summary>Whether every public member of the type is visible.</summary>
     public static bool IsWhole(Type type) =>
         IsPubliclyReachable(type) && (IsEngineType(type) || s_wholeTypes.ContainsKey(type) ||
-                                      type.GetCustomAttribute<ScriptVisibleAttribute>()?.AllMembers == true);
+                                      type.GetCustomAttribute<ScriptVisibleAttribute>()?.AllMembers == true ||
+                                      (type.DeclaringType is { } outer && IsWhole(outer)));
 
     public static bool IsVisible(MemberInfo member)
     {
         if (member.DeclaringType is not { } declaring || !IsPubliclyReachable(declaring))
             return false;
+        // The names of a visible enum are part of it.
+        if (declaring.IsEnum && member is FieldInfo && IsVisible(declaring))
+            return true;
         return member.IsDefined(typeof(ScriptVisibleAttribute), inherit: false) || IsWhole(declaring);
     }
 

@@ -140,6 +140,11 @@ internal sealed class TypeBinding
             _env.PushEnvironmentFunction(L, &EntryPoints.ValueEquals);
             lua_setfield(L, metatable, "__eq");
         }
+        if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke)
+        {
+            _env.PushMemberFunction(L, new BoundMember(Name, 2, [MemberCompiler.Call(invoke, 2)]));
+            lua_setfield(L, metatable, "__call");
+        }
         StackWriter.PushString(L, Name);
         lua_setfield(L, metatable, "__name");
         return luaL_ref(L, RegistryIndex);

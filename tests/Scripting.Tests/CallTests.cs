@@ -1,0 +1,46 @@
+namespace Tarn.Scripting.Tests;
+
+public class CallTests : ScriptTest
+{
+    public static TheoryData<string, string> Overloads => new()
+    {
+        { "return S.Pick(1)", "int" },
+        { "return S.Pick(1.5)", "double" },
+        { "return S.Pick(2.0)", "double" },
+        { "return S.Pick('a')", "string" },
+        { "return S.Pick(S())", "Sample" },
+        { "return S.Pick(1, 2)", "int,int" },
+        { "return S.Pick()", "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overloads))]
+    public void OverloadsAreChosenByCountAndLuaType(string chunk, string expected) => Assert.Equal(expected, RunOne(chunk));
+
+    [Fact]
+    public void NoMatchingOverloadListsTheArguments() =>
+        Assert.Contains("bad argument to 'Tarn.Scripting.Tests.Sample.Pick' (no overload takes (boolean))", ErrorOf("S.Pick(true)"));
+
+    public static TheoryData<string, object?[]> RefAndOut => new()
+    {
+        { "return S.Divide(7, 2)", [3L, 1L] },
+        { "return S.TryParse('12')", [true, 12L] },
+        { "return S.TryParse('x')", [false, 0L] },
+        { "return S.Swap(1, 2)", [2L, 1L] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefAndOut))]
+    public void RefAndOutParametersComeBackAsExtraResults(string chunk, object?[] expected) => Assert.Equal(expected, Run(chunk));
+
+    [Fact]
+    public void ConstructorsStaticAndInstanceMembersAreCallable()
+    {
+        var results = Run("local s = S.Create(2); s:Accumulate(3); return S(7).Total, s.Total, S.Add(20, 22), s:TypeName(S)");
+        Assert.Equal(new object?[] { 7L, 5L, 42L, "Sample" }, results);
+    }
+
+    [Fact]
+    public void TypeofGivesTheNativeType() =>
+        Assert.Equal(typeof(Sample), RunOne("return typeof(S)"));
+}

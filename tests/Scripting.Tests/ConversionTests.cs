@@ -1,0 +1,79 @@
+namespace Tarn.Scripting.Tests;
+
+public class ConversionTests : ScriptTest
+{
+    public static TheoryData<string, object?> RoundTrips => new()
+    {
+        { "return S.EchoInt32(-7)", -7L },
+        { "return S.EchoInt32(3.0)", 3L },
+        { "return S.EchoInt64(math.maxinteger)", long.MaxValue },
+        { "return S.EchoByte(255)", 255L },
+        { "return S.EchoDouble(1.5)", 1.5 },
+        { "return S.EchoDouble(2)", 2.0 },
+        { "return S.EchoFloat(0.25)", 0.25 },
+        { "return S.EchoBoolean(true)", true },
+        { "return S.EchoBoolean(nil)", false },
+        { "return S.EchoString('grüße, 世界')", "grüße, 世界" },
+        { "return S.EchoString(nil)", null },
+        { "return S.EchoString(string.rep('x', 1000)):len()", 1000L },
+        { "return S.EchoBytes('\\0\\1\\255') == '\\0\\1\\255'", true },
+        { "return #S.EchoBytes('a\\0b')", 3L },
+        { "return S.EchoColour(2)", 2L },
+        { "return S.EchoColour('Green')", 2L },
+        { "return C.Green", 2L },
+        { "return S.EchoObject(5)", 5L },
+        { "return S.EchoObject('text')", "text" },
+        { "return S.EchoNullable(nil)", null },
+        { "return S.EchoNullable(4)", 4L },
+        { "return S.Optional(1)", 11L },
+        { "return S.Optional(1, 2)", 3L },
+        { "return S.Answer", 42L },
+        { "return S.SumArray({1, 2, 3})", 6L },
+        { "return S.SumList({4, 5})", 9L },
+        { "return S.JoinMap({b = 2, a = 1, [1] = 9})", "a=1,b=2" },
+        { "return S.CountSamples({S(), S()})", 2L },
+        { "return S.EchoPoint(P(1, 2)):Sum()", 3L },
+        { "return S.EchoVector(V(1, 2, 3)).Y", 2.0 },
+        { "return V(3, 4, 0):Length()", 5.0 },
+        { "return P().X", 0L },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void ValuesCrossBothWays(string chunk, object? expected) => Assert.Equal(expected, RunOne(chunk));
+
+    public static TheoryData<string, string> WrongTypes => new()
+    {
+        { "S.EchoInt32('7')", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (integer expected, got string)" },
+        { "S.EchoInt32(1.5)", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (number with an integer value expected, got number)" },
+        { "S.EchoInt32(2^40 // 1)", "out of range" },
+        { "S.EchoByte(256)", "number 256 out of range for Byte" },
+        { "S.EchoDouble({})", "(number expected, got table)" },
+        { "S.EchoString(1)", "(string expected, got integer)" },
+        { "S.EchoPoint(S())", "(Tarn.Scripting.Tests.Point expected, got Tarn.Scripting.Tests.Sample)" },
+        { "S.SumArray({1, 'x'})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.SumArray' (table element: integer expected, got string)" },
+        { "S.Optional()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Optional' (integer expected, got no value)" },
+        { "S(1).Accumulate(2)", "self: Tarn.Scripting.Tests.Sample expected, got integer (call methods with ':')" },
+        { "S().Total = 'x'", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Total' (integer expected, got string)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void AWrongTypeNamesTheMemberAndTheExpectedType(string chunk, string expected) =>
+        Assert.Contains(expected, ErrorOf(chunk));
+
+    [Fact]
+    public void StructsCrossByValue()
+    {
+        var results = Run("local s = S(); local p = s.Position; p.X = 5; local q = P(5, 0); return s.Position.X, p.X, p == q, rawequal(p, q)");
+        Assert.Equal(new object?[] { 0L, 5L, true, false }, results);
+    }
+
+    [Fact]
+    public void PropertiesFieldsAndEnumsReadAndWrite()
+    {
+        var results = Run("local s = S(1); s.Total = 9; s.Name = 'n'; s.Colour = C.Green; s.Position = P(1, 2); s.WriteOnly = 4; S.Counter = 3; " +
+                          "return s.Total, s.Name, s.Colour, s.Position.Y, s.WriteOnly, S.Counter");
+        Assert.Equal(new object?[] { 4L, "n", 2L, 2L, null, 3L }, results);
+    }
+}

@@ -1,0 +1,66 @@
+namespace Tarn.Scripting.Tests;
+
+public class ErrorTests : ScriptTest
+{
+    [Fact]
+    public void ANativeExceptionBecomesALuaErrorWithItsMessage() =>
+        Assert.EndsWith("Tarn.Scripting.Tests.Sample.Throw: boom", ErrorOf("S.Throw('boom')"));
+
+    [Fact]
+    public void ANativeExceptionReachesTheHostWithTheLuaTracebackAndTheOriginalException()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Env.DoString("local S = CS.Tarn.Scripting.Tests.Sample\nS.Throw('deep')", "thrower"));
+
+        Assert.Contains("[string \"thrower\"]:2: Tarn.Scripting.Tests.Sample.Throw: deep", error.Message);
+        Assert.Contains("stack traceback", error.Message);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+    }
+
+    [Fact]
+    public void ErrorsCaughtInsideLuaLeaveTheProcessAndLaterCallsSound()
+    {
+        // Each caught error is followed by native calls that throw, allocate and collect: a binding that unwound
+        // Lua's stack through managed frames would abort the process here.
+        var results = Run(
+            "local failures = 0 " +
+            "for i = 1, 500 do " +
+            "  if not pcall(S.Throw, 'x') then failures = failures + 1 end " +
+            "  if not pcall(S.EchoInt32, 'x') then failures = failures + 1 end " +
+            "  S.Add(i, i) " +
+            "end " +
+            "local co = coroutine.create(function() S.Throw('in coroutine') end) " +
+            "local ok, message = coroutine.resume(co) " +
+            "return failures, S.CollectAndCount() > 0, ok, message");
+
+        Assert.Equal(1000L, results[0]);
+        Assert.Equal(true, results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("in coroutine", (string)results[3]!);
+    }
+
+    public static TheoryData<string, string> ScriptErrors => new()
+    {
+        { "S().Nope = 1", "cannot set 'Nope' on Tarn.Scripting.Tests.Sample: no script-visible writable field or property" },
+        { "S.Answer = 1", "cannot set 'Answer' on Tarn.Scripting.Tests.Sample" },
+        { "S.Missing()", "attempt to call a nil value (field 'Missing')" },
+        { "typeof(1)", "bad argument #1 to 'typeof' (class table of CS expected, got integer)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptErrors))]
+    public void MisuseRaisesAClearLuaError(string chunk, string expected) => Assert.Contains(expected, ErrorOf(chunk));
+
+    [Fact]
+    public void ASyntaxErrorNamesTheChunk()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Env.DoString("return +", "broken"));
+        Assert.Contains("[string \"broken\"]:1:", error.Message);
+    }
+
+    [Fact]
+    public void TheVmGoesOnAfterAFailedChunk()
+    {
+        Assert.Throws<LuaScriptException>(() => Env.DoString("error('first')"));
+        Assert.Equal(new object?[] { 2L }, Env.DoString("return 1 + 1"));
+    }
+}
