@@ -35,6 +35,7 @@ public sealed class EngineHost : IDisposable
         Time.Reset(clock);
         Screen.Reset();
         Input.Reset();
+        RenderPipeline.ResetServices();
         Application.Reset(options);
         var logPath = options.logFileName is null ? null : Path.Combine(options.persistentDataPath, options.logFileName);
         _logSink = new LogSink(logPath, options.logToConsole, mainThread);

@@ -1,9 +1,35 @@
 namespace Tarn.Engine;
 
-/// <summary>The headless backend: draws nothing and counts the frames it was asked to draw.</summary>
+/// <summary>
+/// The headless backend: draws nothing, but builds each frame's draw lists exactly as a window would and keeps
+/// the last one, so tests can check what would be drawn and in which order.
+/// </summary>
 public sealed class NullGraphics : IGraphicsBackend
 {
+    private readonly List<CameraPass> _immediate = new();
+
     public int framesRendered { get; private set; }
 
-    public void RenderFrame(EngineHost host) => framesRendered++;
+    /// <summary>The draw lists of the last frame, or null before the first.</summary>
+    public FrameDrawList? lastFrame { get; private set; }
+
+    /// <summary>Passes drawn through <see cref="Camera.Render"/> during the last frame, before its own cameras.</summary>
+    public IReadOnlyList<CameraPass> lastImmediatePasses { get; private set; } = Array.Empty<CameraPass>();
+
+    /// <summary>Screenshot files asked for; headless, none is written.</summary>
+    public List<string> screenshotRequests { get; } = new();
+
+    public void RenderFrame(EngineHost host)
+    {
+        var frame = new FrameDrawList();
+        RenderPipeline.BuildFrame(host, frame);
+        lastFrame = frame;
+        lastImmediatePasses = _immediate.ToArray();
+        _immediate.Clear();
+        framesRendered++;
+    }
+
+    public void RenderCamera(CameraPass pass) => _immediate.Add(pass);
+
+    public void CaptureScreenshot(string path) => screenshotRequests.Add(path);
 }
