@@ -68,7 +68,8 @@ public abstract class Renderer : Component
 
     internal IReadOnlyList<Material?> materialList => _sharedMaterials;
 
-    internal MaterialPropertyBlock? propertyBlock => _propertyBlock;
+    /// <summary>The values set with <see cref="SetPropertyBlock"/>, or null; read by the backend for every draw.</summary>
+    public MaterialPropertyBlock? propertyOverrides => _propertyBlock;
 
     /// <summary>The world-space centre of what is drawn, used to sort draws by distance.</summary>
     public Vector3 boundsCenter

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarn.Engine.Raylib;
+
+/// <summary>
+/// The GPU copies of the engine's textures, render textures, meshes and shader programs. A copy is made on first
+/// use, made again when the engine object's version changes, and freed once the engine object is destroyed.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
+    private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
+    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
+    private readonly Dictionary<int, GpuProgram> _programs = new();
+    private readonly HashSet<string> _reported = new();
+    private GpuProgram? _fallbackProgram;
+
+    public GpuProgram fallbackProgram => _fallbackProgram ??= CompileFallback();
+
+    /// <summary>The GPU texture to sample for an engine texture (white for none).</summary>
+    public Raylib_cs.Texture2D TextureOf(Texture? texture) => texture switch
+    {
+        Texture2D t when !t.isDestroyed => Upload(t),
+        RenderTexture r when !r.isDestroyed => TargetOf(r).Texture,
+        _ => Upload(Tarn.Engine.Texture2D.whiteTexture),
+    };
+
+    public RenderTexture2D TargetOf(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target, out var entry) && entry.Version == target.version)
+        {
+            if (entry.Sampler != target.samplerVersion) _targets[target] = entry with { Sampler = ApplySampler(entry.Gpu.Texture, target) };
+            return entry.Gpu;
+        }
+        if (entry.Gpu.Id != 0) RL.UnloadRenderTexture(entry.Gpu);
+        var gpu = RL.LoadRenderTexture(target.width, target.height);
+        target.Create();
+        _targets[target] = (gpu, target.version, ApplySampler(gpu.Texture, target));
+        return gpu;
+    }
+
+    /// <summary>The uploaded mesh, or null when the mesh cannot be drawn (reported once).</summary>
+    public Raylib_cs.Mesh? MeshOf(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.version) return entry.Gpu;
+        if (entry.Gpu.VaoId != 0) RL.UnloadMesh(entry.Gpu);
+        _meshes.Remove(mesh);
+        if (!mesh.IsValid(out var problem) || mesh.vertexCount > ushort.MaxValue + 1)
+        {
+            if (mesh.vertexCount > ushort.MaxValue + 1) problem = $"{mesh.vertexCount} vertices, more than 65536";
+            Report($"mesh:{mesh.GetInstanceID()}:{mesh.version}", $"Mesh '{mesh.name}' cannot be drawn: {problem}.");
+            return null;
+        }
+        var gpu = Build(mesh);
+        RL.UploadMesh(ref gpu, false);
+        _meshes[mesh] = (gpu, mesh.version);
+        return gpu;
+    }
+
+    public GpuProgram ProgramOf(SubShader pass, string shaderName)
+    {
+        if (_programs.TryGetValue(pass.id, out var program)) return program;
+        RaylibLog.Mark();
+        var shader = RL.LoadShaderFromMemory(pass.vertexSource, pass.fragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Debug.LogError($"Shader '{shaderName}' failed to compile; drawing with the default shader instead. GL said:\n{RaylibLog.Recent()}");
+            program = fallbackProgram;
+        }
+        else
+        {
+            program = new GpuProgram(shader);
+        }
+        _programs[pass.id] = program;
+        return program;
+    }
+
+    /// <summary>Frees the GPU copies of engine objects destroyed since the last sweep.</summary>
+    public void Sweep()
+    {
+        foreach (var t in _textures.Keys.Where(k => k.isDestroyed).ToArray())
+        {
+            RL.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+        foreach (var r in _targets.Keys.Where(k => k.isDestroyed).ToArray())
+        {
+            RL.UnloadRenderTexture(_targets[r].Gpu);
+            _targets.Remove(r);
+        }
+        foreach (var m in _meshes.Keys.Where(k => k.isDestroyed).ToArray())
+        {
+            RL.UnloadMesh(_meshes[m].Gpu);
+            _meshes.Remove(m);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _textures.Values) RL.UnloadTexture(entry.Gpu);
+        foreach (var entry in _targets.Values) RL.UnloadRenderTexture(entry.Gpu);
+        foreach (var entry in _meshes.Values) RL.UnloadMesh(entry.Gpu);
+        foreach (var program in _programs.Values.Distinct()) program.Unload();
+        _textures.Clear();
+        _targets.Clear();
+        _meshes.Clear();
+        _programs.Clear();
+    }
+
+    private Raylib_cs.Texture2D Upload(Tarn.Engine.Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.version)
+        {
+            if (entry.Sampler != texture.samplerVersion) _textures[texture] = entry with { Sampler = ApplySampler(entry.Gpu, texture) };
+            return entry.Gpu;
+        }
+        bool sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height;
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* pixels = texture.pixels)
+        {
+            if (sameSize)
+            {
+                RL.UpdateTexture(entry.Gpu, pixels);
+                gpu = entry.Gpu;
+            }
+            else
+            {
+                if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
+                var image = new Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = RL.LoadTextureFromImage(image);
+            }
+        }
+        _textures[texture] = (gpu, texture.version, sameSize ? entry.Sampler : ApplySampler(gpu, texture));
+        return gpu;
+    }
+
+    private static int ApplySampler(Raylib_cs.Texture2D gpu, Texture texture)
+    {
+        RL.SetTextureFilter(gpu, texture.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        RL.SetTextureWrap(gpu, texture.wrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+        return texture.samplerVersion;
+    }
+
+    private static Raylib_cs.Mesh Build(Mesh mesh)
+    {
+        int n = mesh.vertexCount;
+        var gpu = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = mesh.triangles.Length / 3 };
+        gpu.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var v = mesh.vertices[i];
+            gpu.Vertices[i * 3] = v.X;
+            gpu.Vertices[i * 3 + 1] = v.Y;
+            gpu.Vertices[i * 3 + 2] = v.Z;
+        }
+        gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var t = mesh.uv.Length == n ? mesh.uv[i] : Vector2.Zero;
+            gpu.TexCoords[i * 2] = t.X;
+            gpu.TexCoords[i * 2 + 1] = t.Y;
+        }
+        if (mesh.colors.Length == n)
+        {
+            gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var c = mesh.colors[i];
+                gpu.Colors[i * 4] = c.r8;
+                gpu.Colors[i * 4 + 1] = c.g8;
+                gpu.Colors[i * 4 + 2] = c.b8;
+                gpu.Colors[i * 4 + 3] = c.a8;
+            }
+        }
+        gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));
+        for (int i = 0; i < mesh.triangles.Length; i++) gpu.Indices[i] = (ushort)mesh.triangles[i];
+        return gpu;
+    }
+
+    private GpuProgram CompileFallback()
+    {
+        var pass = Shader.Find("Unlit/Texture")!.subShaders[0];
+        var shader = RL.LoadShaderFromMemory(pass.vertexSource, pass.fragmentSource);
+        return new GpuProgram(shader);
+    }
+
+    private void Report(string key, string message)
+    {
+        if (_reported.Add(key)) Debug.LogError(message);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarn.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frames in the window: each camera pass into its target with its clear, matrices, render
+/// state and materials, then the 2D layer as one batch, then any screenshot asked for.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    // Texture units a material may use: raylib binds units 7, 8 and 9 as cube maps.
+    private static readonly int[] s_textureSlots = [0, 1, 2, 3, 4, 5, 6, 10, 11];
+    private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+
+    private readonly RaylibWindow _window;
+    private readonly GpuResources _gpu = new();
+    private readonly FrameDrawList _frame = new();
+    private readonly Dictionary<int, ShaderValue> _resolved = new();
+    private readonly List<string> _screenshots = new();
+    private Raylib_cs.Material _material;
+    private bool _disposed;
+
+    internal RaylibGraphics(RaylibWindow window)
+    {
+        _window = window;
+        _material = RL.LoadMaterialDefault();
+    }
+
+    /// <summary>Draw calls issued for meshes in the last frame.</summary>
+    public int lastFrameDrawCalls { get; private set; }
+
+    public void RenderFrame(EngineHost host)
+    {
+        RenderPipeline.BuildFrame(host, _frame);
+        lastFrameDrawCalls = 0;
+        RL.BeginDrawing();
+        foreach (var pass in _frame.passes) DrawPass(pass);
+        DrawOverlay(_frame.overlay);
+        WritePendingScreenshots();
+        RL.EndDrawing();
+        _gpu.Sweep();
+        _window.AfterFrame(host);
+    }
+
+    public void RenderCamera(CameraPass pass) => DrawPass(pass);
+
+    public void CaptureScreenshot(string path) => _screenshots.Add(path);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _gpu.Dispose();
+    }
+
+    private void DrawPass(CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BindTarget(pass.target);
+        var vp = pass.viewport;
+        int x = (int)vp.x, y = (int)vp.y, w = Math.Max(1, (int)vp.width), h = Math.Max(1, (int)vp.height);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(pass);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        var viewProjection = pass.view * pass.projection;
+        foreach (var draw in pass.draws) DrawOne(draw, viewProjection);
+        RestoreDefaults();
+        if (pass.target is not null) Rlgl.DisableFramebuffer();
+    }
+
+    private void BindTarget(RenderTexture? target)
+    {
+        if (target is null) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(_gpu.TargetOf(target).Id);
+    }
+
+    private static void Clear(CameraPass pass)
+    {
+        switch (pass.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var c = pass.backgroundColor;
+                Rlgl.ClearColor(c.r8, c.g8, c.b8, c.a8);
+                Rlgl.EnableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.EnableDepthMask();
+                GlNative.ClearDepth();
+                break;
+        }
+    }
+
+    private void DrawOne(in DrawCommand draw, in Matrix4x4 viewProjection)
+    {
+        var mesh = _gpu.MeshOf(draw.mesh);
+        if (mesh is null) return;
+        var program = _gpu.ProgramOf(draw.pass, draw.material.shader.name);
+        ApplyState(draw.pass);
+        ResolveValues(draw);
+        BindValues(program);
+        var mvp = Matrix4x4.Transpose(draw.localToWorld * viewProjection);
+        RL.DrawMesh(mesh.Value, _material, mvp);
+        lastFrameDrawCalls++;
+    }
+
+    private void ResolveValues(in DrawCommand draw)
+    {
+        _resolved.Clear();
+        foreach (var pair in Shader.globals.values) _resolved[pair.Key] = pair.Value;
+        foreach (var pair in draw.material.properties.values) _resolved[pair.Key] = pair.Value;
+        if (draw.renderer.propertyOverrides is { } block)
+            foreach (var pair in block.properties.values) _resolved[pair.Key] = pair.Value;
+        if (!_resolved.TryGetValue(s_mainTexId, out var main) || main.texture is null || main.texture.isDestroyed)
+            _resolved[s_mainTexId] = ShaderValue.Of(Tarn.Engine.Texture2D.whiteTexture);
+    }
+
+    private void BindValues(GpuProgram program)
+    {
+        var shader = program.shader;
+        _material.Shader = shader;
+        for (int i = 0; i < 12; i++)
+        {
+            _material.Maps[i].Texture = default;
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = -1;
+        }
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        int slot = 0;
+        foreach (var (id, value) in _resolved)
+        {
+            int location = program.LocationOf(id);
+            if (location < 0) continue;
+            switch (value.kind)
+            {
+                case ShaderValueKind.Float:
+                    RL.SetShaderValue(shader, location, value.vector.X, ShaderUniformDataType.Float);
+                    break;
+                case ShaderValueKind.Vector:
+                    RL.SetShaderValue(shader, location, value.vector, ShaderUniformDataType.Vec4);
+                    break;
+                case ShaderValueKind.Matrix:
+                    RL.SetShaderValueMatrix(shader, location, Matrix4x4.Transpose(value.matrix));
+                    break;
+                case ShaderValueKind.Texture when slot < s_textureSlots.Length:
+                    int unit = s_textureSlots[slot++];
+                    _material.Maps[unit].Texture = _gpu.TextureOf(value.texture);
+                    shader.Locs[(int)ShaderLocationIndex.MapAlbedo + unit] = location;
+                    break;
+            }
+        }
+    }
+
+    private static void ApplyState(SubShader pass)
+    {
+        if (pass.zTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        if (pass.zWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        switch (pass.blend)
+        {
+            case ShaderBlend.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case ShaderBlend.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
+            case ShaderBlend.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                break;
+            case ShaderBlend.Multiply:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Multiplied);
+                break;
+        }
+    }
+
+    private static void RestoreDefaults()
+    {
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawOverlay(IReadOnlyList<OverlayCommand> overlay)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        RestoreDefaults();
+        Rect? clip = null;
+        foreach (var command in overlay)
+        {
+            if (clip != command.clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clip = command.clip;
+                ApplyClip(command.clip, height);
+            }
+            if (command.kind == OverlayCommandKind.Quad) DrawQuad(command);
+            else DrawFallbackText(command);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ApplyClip(Rect clip, int screenHeight)
+    {
+        if (clip.width >= 1e6f)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)clip.x, screenHeight - (int)(clip.y + clip.height), Math.Max(0, (int)clip.width), Math.Max(0, (int)clip.height));
+    }
+
+    private void DrawQuad(in OverlayCommand command)
+    {
+        var texture = _gpu.TextureOf(command.texture);
+        var r = command.rect;
+        var uv = command.uv;
+        var c = command.color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r8, c.g8, c.b8, c.a8);
+        Rlgl.TexCoord2f(uv.xMin, uv.yMax);
+        Rlgl.Vertex2f(r.xMin, r.yMin);
+        Rlgl.TexCoord2f(uv.xMin, uv.yMin);
+        Rlgl.Vertex2f(r.xMin, r.yMax);
+        Rlgl.TexCoord2f(uv.xMax, uv.yMin);
+        Rlgl.Vertex2f(r.xMax, r.yMax);
+        Rlgl.TexCoord2f(uv.xMax, uv.yMax);
+        Rlgl.Vertex2f(r.xMax, r.yMin);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawFallbackText(in OverlayCommand command)
+    {
+        var c = command.color;
+        RL.DrawTextEx(RL.GetFontDefault(), command.text ?? string.Empty, command.rect.position, command.fontSize, command.fontSize / 10f, new Raylib_cs.Color(c.r8, c.g8, c.b8, c.a8));
+    }
+
+    private void WritePendingScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _screenshots) ScreenshotWriter.Write(path, image);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+}
