@@ -178,10 +178,10 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = mesh.colors[i];
-                gpu.Colors[i * 4] = c.r8;
-                gpu.Colors[i * 4 + 1] = c.g8;
-                gpu.Colors[i * 4 + 2] = c.b8;
-                gpu.Colors[i * 4 + 3] = c.a8;
+                gpu.Colors[i * 4] = c.R8();
+                gpu.Colors[i * 4 + 1] = c.G8();
+                gpu.Colors[i * 4 + 2] = c.B8();
+                gpu.Colors[i * 4 + 3] = c.A8();
             }
         }
         gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));

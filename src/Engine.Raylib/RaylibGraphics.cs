@@ -89,7 +89,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 var c = pass.backgroundColor;
-                Rlgl.ClearColor(c.r8, c.g8, c.b8, c.a8);
+                Rlgl.ClearColor(c.R8(), c.G8(), c.B8(), c.A8());
                 Rlgl.EnableDepthMask();
                 Rlgl.ClearScreenBuffers();
                 break;
@@ -242,7 +242,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r8, c.g8, c.b8, c.a8);
+        Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
         Rlgl.TexCoord2f(uv.xMin, uv.yMax);
         Rlgl.Vertex2f(r.xMin, r.yMin);
         Rlgl.TexCoord2f(uv.xMin, uv.yMin);
@@ -258,7 +258,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private static void DrawFallbackText(in OverlayCommand command)
     {
         var c = command.color;
-        RL.DrawTextEx(RL.GetFontDefault(), command.text ?? string.Empty, command.rect.position, command.fontSize, command.fontSize / 10f, new Raylib_cs.Color(c.r8, c.g8, c.b8, c.a8));
+        RL.DrawTextEx(RL.GetFontDefault(), command.text ?? string.Empty, command.rect.position, command.fontSize, command.fontSize / 10f, new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8()));
     }
 
     private void WritePendingScreenshots()

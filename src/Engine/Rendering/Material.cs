@@ -87,7 +87,7 @@ public sealed class Material : Object
 
     public void CopyPropertiesFromMaterial(Material other) => properties.CopyFrom(other.properties);
 
-    private void SetColor(int id, Color value) => properties.Set(id, ShaderValue.Of(value.ToVector4()));
+    private void SetColor(int id, Color value) => properties.Set(id, ShaderValue.Of((Vector4)value));
 
     // A material without the value draws white, as the shaders' default says.
     private Color GetColor(int id)

@@ -15,7 +15,7 @@ public sealed class MaterialPropertyBlock
 
     public float GetFloat(string name) => properties.GetFloat(Shader.PropertyToID(name));
 
-    public void SetColor(string name, Color value) => properties.Set(Shader.PropertyToID(name), ShaderValue.Of(value.ToVector4()));
+    public void SetColor(string name, Color value) => properties.Set(Shader.PropertyToID(name), ShaderValue.Of((Vector4)value));
 
     public void SetVector(string name, Vector4 value) => properties.Set(Shader.PropertyToID(name), ShaderValue.Of(value));
 

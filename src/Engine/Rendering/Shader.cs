@@ -75,7 +75,7 @@ public sealed class Shader : Object
 
     public static void SetGlobalVector(string name, Vector4 value) => globals.Set(PropertyToID(name), ShaderValue.Of(value));
 
-    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value.ToVector4());
+    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, (Vector4)value);
 
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => globals.Set(PropertyToID(name), ShaderValue.Of(value));
 

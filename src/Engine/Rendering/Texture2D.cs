@@ -39,27 +39,27 @@ public sealed class Texture2D : Texture
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         int i = (y * width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return ColorBytes.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
-        pixels[i] = color.r8;
-        pixels[i + 1] = color.g8;
-        pixels[i + 2] = color.b8;
-        pixels[i + 3] = color.a8;
+        pixels[i] = color.R8();
+        pixels[i + 1] = color.G8();
+        pixels[i + 2] = color.B8();
+        pixels[i + 3] = color.A8();
     }
 
     public void Fill(Color color)
     {
         for (int i = 0; i < pixels.Length; i += 4)
         {
-            pixels[i] = color.r8;
-            pixels[i + 1] = color.g8;
-            pixels[i + 2] = color.b8;
-            pixels[i + 3] = color.a8;
+            pixels[i] = color.R8();
+            pixels[i + 1] = color.G8();
+            pixels[i + 2] = color.B8();
+            pixels[i + 3] = color.A8();
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class Texture2D : Texture
         {
             Debug.LogError($"Texture '{name}' could not be decoded ({data.Length} bytes): {e.Message}");
             decodeFailed = true;
-            Fill(Color.magenta);
+            Fill(new Color(1f, 0f, 1f));
             version++;
             return false;
         }
