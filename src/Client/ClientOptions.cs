@@ -11,7 +11,23 @@ public sealed record ClientOptions
     /// <summary>Seconds of engine time to run before quitting, or null for no time limit.</summary>
     public double? Seconds { get; init; }
 
-    public required string DataDirectory { get; init; }
+    /// <summary>The data folder from the command line; null takes the settings' folder, then the default.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The settings file; null means "settings.json" beside the executable.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>A PNG file to write the last frame to.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Presses the message box's button whenever one shows (unattended runs).</summary>
+    public bool AutoConfirm { get; init; }
+
+    /// <summary>Runs the drawing test scene instead of the boot scene.</summary>
+    public bool TestScene { get; init; }
+
+    /// <summary>Frames a screenshot run lasts when no frame or time limit is given.</summary>
+    public const int ScreenshotFramesByDefault = 60;
 
     /// <summary>The "TarnData" folder in the user's local application data folder.</summary>
     public static string DefaultDataDirectory() =>

@@ -1,43 +1,164 @@
+using Game;
+using Tarn.DevServer;
 using Tarn.Engine;
+using Tarn.Engine.Raylib;
 
 namespace Tarn.Client;
 
-/// <summary>One run of the client: an engine host, the boot scene, then frames until a limit is reached or quit is asked.</summary>
+/// <summary>
+/// One run of the client: settings, a window (or none), the development server when the settings name no servers,
+/// an engine host with the boot scene (or the test scene), then frames until a limit is reached or quit is asked.
+/// Everything engine-side runs on the calling thread; only the development server's own work runs elsewhere.
+/// </summary>
 public static class ClientRunner
 {
-    public static int Run(ClientOptions options)
+    /// <summary>Exit code of a run whose window could not open.</summary>
+    public const int NoWindowExitCode = 2;
+
+    /// <summary>Exit code of a run that ended with an unhandled exception or could not load its boot scene.</summary>
+    public const int CrashExitCode = 1;
+
+    /// <summary>The base address of the development server this process started, or null when the settings name servers.</summary>
+    public static Uri? developmentServerUri { get; private set; }
+
+    public static async Task<int> RunAsync(ClientOptions options)
     {
-        using var host = new EngineHost(HostOptions(options));
+        var settingsErrors = new List<string>();
+        var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
+        Font.preferredPath = settings.font.Length > 0 ? settings.font : null;
+
+        RaylibWindow? window = null;
+        if (!options.Headless)
+        {
+            window = RaylibWindow.TryOpen(new WindowOptions { title = "Tarn", width = settings.windowWidth, height = settings.windowHeight }, out var error);
+            if (window is null)
+            {
+                Console.Error.WriteLine(error);
+                return NoWindowExitCode;
+            }
+        }
+        DevServer.DevServer? server = null;
+        int exitCode;
+        try
+        {
+            exitCode = RunHost(options, settings, settingsErrors, window, ref server);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+        if (server is not null) await server.DisposeAsync();
+        return exitCode;
+    }
+
+    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, ref DevServer.DevServer? server)
+    {
+        using var host = new EngineHost(HostOptions(options, settings, window));
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.RequestQuit();
         };
-        if (!BootScene.Load()) return 1;
-        RunFrames(host, options);
-        return 0;
+        foreach (var error in settingsErrors) Debug.LogError(error);
+        try
+        {
+            ApplyServers(settings);
+            if (!settings.namesServers && !options.TestScene) server = StartDevelopmentServer(host);
+            if (options.TestScene) TestScene.Load();
+            else if (!BootScene.Load()) return CrashExitCode;
+            RunFrames(host, options);
+            if (options.TestScene) Debug.Log($"[TestScene] draw list:\n{LastFrame(host)?.Describe()}");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return CrashExitCode;
+        }
     }
 
-    private static EngineHostOptions HostOptions(ClientOptions options) => new()
+    private static EngineHostOptions HostOptions(ClientOptions options, ClientSettings settings, RaylibWindow? window) => new()
     {
-        persistentDataPath = options.DataDirectory,
+        persistentDataPath = options.DataDirectory ?? (settings.dataDir.Length > 0 ? Path.GetFullPath(settings.dataDir, AppContext.BaseDirectory) : ClientOptions.DefaultDataDirectory()),
         resourcesPath = BootScene.ResourcesFolder(),
-        graphics = new NullGraphics(),
+        graphics = window?.graphics ?? (IGraphicsBackend)new NullGraphics(),
+        input = window?.input,
+        platformServices = window?.platformServices,
         logToConsole = true,
     };
 
+    private static void ApplyServers(ClientSettings settings)
+    {
+        if (settings.cdnUrl.Length > 0) GameConst.CdnUrl = settings.cdnUrl.EndsWith('/') ? settings.cdnUrl : settings.cdnUrl + "/";
+    }
+
+    // The server starts in the background while the window keeps drawing; the boot scene comes once it listens.
+    private static DevServer.DevServer? StartDevelopmentServer(EngineHost host)
+    {
+        DevServer.DevServer? started = null;
+        Exception? failure = null;
+        var starting = Start();
+        host.RunUntil(() => starting.IsCompleted, maxSeconds: 30);
+        if (started is not null)
+        {
+            developmentServerUri = started.baseUri;
+            Debug.Log($"Development server listening on {developmentServerUri}");
+        }
+        else
+        {
+            Debug.LogError($"The development server did not start: {failure?.Message ?? "it took longer than 30 seconds"}");
+        }
+        return started;
+
+        async Task Start()
+        {
+            try
+            {
+                started = await DevServer.DevServer.StartAsync(new DevServerOptions { port = 0 });
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }
+    }
+
     private static void RunFrames(EngineHost host, ClientOptions options)
     {
-        if (options.Frames is int frames)
+        int? frames = options.Frames;
+        if (options.ScreenshotPath is not null && frames is null && options.Seconds is null) frames = ClientOptions.ScreenshotFramesByDefault;
+        if (frames is int count)
         {
-            host.RunFrames(frames);
+            host.RunFrames(Math.Max(0, count - 1));
+            RequestScreenshot(host, options);
+            host.RunFrames(count > 0 ? 1 : 0);
             return;
         }
         if (options.Seconds is double seconds)
         {
             host.RunFor(seconds);
+            RequestScreenshot(host, options);
+            host.RunFrames(options.ScreenshotPath is null ? 0 : 1);
             return;
         }
         host.RunWhile(static () => true);
     }
+
+    private static void RequestScreenshot(EngineHost host, ClientOptions options)
+    {
+        if (options.ScreenshotPath is null) return;
+        if (options.Headless)
+        {
+            Debug.LogWarning("--screenshot needs a window; a headless run writes no screenshot.");
+            return;
+        }
+        host.graphics.CaptureScreenshot(options.ScreenshotPath);
+    }
+
+    private static FrameDrawList? LastFrame(EngineHost host) => host.graphics switch
+    {
+        RaylibGraphics window => window.lastFrame,
+        NullGraphics headless => headless.lastFrame,
+        _ => null,
+    };
 }

@@ -28,6 +28,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         _material = RL.LoadMaterialDefault();
     }
 
+    /// <summary>The draw lists of the last frame (reused from frame to frame).</summary>
+    public FrameDrawList lastFrame => _frame;
+
     /// <summary>Draw calls issued for meshes in the last frame.</summary>
     public int lastFrameDrawCalls { get; private set; }
 

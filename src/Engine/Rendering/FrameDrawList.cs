@@ -12,6 +12,13 @@ public sealed class FrameDrawList
 
     public IReadOnlyList<OverlayCommand> overlay => _overlay;
 
+    /// <summary>One line per pass: "camera -> target: draw, draw, ..." with each draw's object name.</summary>
+    public string Describe()
+    {
+        var lines = passes.Select(p => $"{p.camera.name} -> {(p.target is null ? "window" : p.target.name)}: {string.Join(", ", p.draws.Select(d => d.renderer.name))}");
+        return string.Join("\n", lines);
+    }
+
     internal CameraPass RentPass()
     {
         var pass = _spare.Count > 0 ? _spare.Pop() : new CameraPass();

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Client;
+
+/// <summary>
+/// A scene with known colours at known places, for checking the drawing by eye or by pixels (--test-scene):
+/// opaque quads (plain and textured), a transparent quad over an opaque one, a render texture drawn by a second
+/// camera and shown on a quad, a 2D bar and a line of Chinese text.
+/// </summary>
+public static class TestScene
+{
+    public const string Text = "你好，世界 Tarn 123";
+    public const int OffscreenLayer = 8;
+    public static readonly Vector2 TextPosition = new(16, 16);
+    public const float TextSize = 40;
+    public static readonly Rect Bar = new(16, 80, 160, 24);
+    public static readonly Color Background = new(0.1f, 0.1f, 0.1f, 1f);
+    public static readonly Color OffscreenBackground = new(0f, 1f, 1f, 1f);
+    public static readonly Color BarColor = new(1f, 0.85f, 0f, 1f);
+    public static readonly Color GlassColor = new(1f, 1f, 1f, 0.5f);
+
+    public static void Load()
+    {
+        var main = new GameObject("Main Camera") { tag = "MainCamera" };
+        main.transform.position = new Vector3(0, 0, -10);
+        var camera = main.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Background;
+        camera.cullingMask = ~(1 << OffscreenLayer);
+
+        var unlitColor = Shader.Find("Unlit/Color")!;
+        var unlitTexture = Shader.Find("Unlit/Texture")!;
+        Quad("Red", new Vector3(-1.3f, 2.8f, 0), 2f, new Material(unlitColor) { color = Color.red });
+        Quad("Green", new Vector3(1.3f, 2.8f, 0), 2f, new Material(unlitTexture) { mainTexture = Plain(Color.green) });
+        Quad("Blue", new Vector3(-1.3f, -0.2f, 1), 2f, new Material(unlitColor) { color = Color.blue });
+        Quad("Glass", new Vector3(-0.8f, -0.2f, 0), 1.6f, new Material(Shader.Find("Unlit/Transparent")!) { color = GlassColor });
+
+        var offscreen = new RenderTexture(128, 128, 16) { name = "Offscreen" };
+        Quad("Screen", new Vector3(1.3f, -0.2f, 0), 2f, new Material(unlitTexture) { mainTexture = offscreen });
+        var second = new GameObject("Offscreen Camera");
+        second.transform.position = new Vector3(100, 0, -10);
+        var secondCamera = second.AddComponent<Camera>();
+        secondCamera.orthographic = true;
+        secondCamera.orthographicSize = 1;
+        secondCamera.depth = -1;
+        secondCamera.cullingMask = 1 << OffscreenLayer;
+        secondCamera.clearFlags = CameraClearFlags.SolidColor;
+        secondCamera.backgroundColor = OffscreenBackground;
+        secondCamera.targetTexture = offscreen;
+        Quad("Inner", new Vector3(100, 0, 0), 1f, new Material(unlitColor) { color = new Color(1f, 0f, 1f) }).layer = OffscreenLayer;
+
+        new GameObject("Overlay").AddComponent<TestSceneOverlay>();
+    }
+
+    private static GameObject Quad(string name, Vector3 position, float size, Material material)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateQuad(size, size);
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    private static Texture2D Plain(Color color)
+    {
+        var texture = new Texture2D(2, 2) { name = "Plain" };
+        texture.Fill(color);
+        texture.Apply();
+        return texture;
+    }
+}
