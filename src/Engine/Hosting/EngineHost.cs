@@ -44,6 +44,7 @@ public sealed class EngineHost : IDisposable
         SceneManager.Reset();
         AssetResolver.Reset();
         NavMesh.Reset();
+        Physics.Reset();
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.Now;
