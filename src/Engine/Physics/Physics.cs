@@ -40,6 +40,15 @@ public static class Physics
         return true;
     }
 
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        RaycastAll(ray.origin, ray.direction, maxDistance, layerMask);
+
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        RaycastNonAlloc(ray.origin, ray.direction, results, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
+
     /// <summary>Makes ray casts see every transform as it is now, without waiting for the next frame.</summary>
     public static void SyncTransforms() => PhysicsWorld.Sync();
 

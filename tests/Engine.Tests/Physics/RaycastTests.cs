@@ -16,7 +16,7 @@ public sealed class RaycastTests : IDisposable
         var far = Box("far", new Vector3(0, 0, 10), size: new Vector3(2, 2, 2));
         var near = Box("near", new Vector3(0, 0, 5));
 
-        var hits = Physics.RaycastAll(Vector3.Zero, MathEx.Forward, 100f);
+        var hits = Physics.RaycastAll(new Ray(Vector3.Zero, MathEx.Forward * 3), 100f);
 
         Assert.Equal([near, far], hits.Select(h => h.collider));
         Assert.Equal(4.5f, hits[0].distance, 5);
