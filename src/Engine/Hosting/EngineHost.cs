@@ -7,6 +7,8 @@ namespace Tarn.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly List<Behaviour> _behaviours = new(256);
+    private readonly List<Behaviour> _updaters = new(256);
+    private readonly List<Behaviour> _lateUpdaters = new(64);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Object> _destroyQueue = new();
     private readonly List<(Object Target, double DueTime)> _delayedDestroys = new();
@@ -196,6 +198,9 @@ public sealed class EngineHost : IDisposable
         if (component is not Behaviour behaviour) return;
         behaviour.creationIndex = _nextCreationIndex++;
         _behaviours.Add(behaviour);
+        var (update, lateUpdate) = FrameCallbacks.Of(behaviour.GetType());
+        if (update) _updaters.Add(behaviour);
+        if (lateUpdate) _lateUpdaters.Add(behaviour);
         if (ActivationDeferred) _deferredActivation.Add(behaviour);
         else Lifecycle.Activate(behaviour);
     }
@@ -242,40 +247,56 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private void RunUpdates()
+    private void RunUpdates() => RunFrameCallbacks<UpdateCall>(_updaters);
+
+    private void RunLateUpdates() => RunFrameCallbacks<LateUpdateCall>(_lateUpdaters);
+
+    /// <summary>
+    /// Calls one per-frame callback of every running behaviour of the list, in creation order. The exception handler
+    /// sits outside the loop (an exception resumes the loop after the behaviour that threw), which keeps the loop
+    /// itself free of a protected region on every call; the callback is a type argument so the JIT inlines it.
+    /// </summary>
+    private static void RunFrameCallbacks<TCall>(List<Behaviour> behaviours) where TCall : struct, IFrameCall
     {
-        int n = _behaviours.Count;
-        for (int i = 0; i < n; i++)
+        int n = behaviours.Count;
+        int i = 0;
+        while (i < n)
         {
-            var b = _behaviours[i];
-            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
             try
             {
-                b.InvokeUpdate();
+                for (; i < n; i++)
+                {
+                    var b = behaviours[i];
+                    if (b.started && b.enabledCalled && !b.isDestroyed) TCall.Invoke(b);
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, $"{b.GetType().FullName}.Update");
+                Debug.LogException(e, $"{behaviours[i].GetType().FullName}.{TCall.Name}");
+                i++;
             }
         }
     }
 
-    private void RunLateUpdates()
+    private interface IFrameCall
     {
-        int n = _behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
-            try
-            {
-                b.InvokeLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, $"{b.GetType().FullName}.LateUpdate");
-            }
-        }
+        static abstract string Name { get; }
+
+        static abstract void Invoke(Behaviour behaviour);
+    }
+
+    private readonly struct UpdateCall : IFrameCall
+    {
+        public static string Name => "Update";
+
+        public static void Invoke(Behaviour behaviour) => behaviour.InvokeUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IFrameCall
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Invoke(Behaviour behaviour) => behaviour.InvokeLateUpdate();
     }
 
     private void TearDownDestroyed()
@@ -295,6 +316,8 @@ public sealed class EngineHost : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.isDestroyed);
+            _updaters.RemoveAll(static b => b.isDestroyed);
+            _lateUpdaters.RemoveAll(static b => b.isDestroyed);
             _pendingStart.RemoveAll(static b => b.isDestroyed);
             _behavioursDirty = false;
         }
