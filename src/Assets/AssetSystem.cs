@@ -1,0 +1,116 @@
+using System.Net;
+using Tarn.Engine;
+
+namespace Tarn.Assets;
+
+/// <summary>
+/// The process-wide entry of the package system: packages by name, the default package, the per-frame time slice
+/// of operations, the cache check level and the key manifests must be signed with.
+/// </summary>
+public static class AssetSystem
+{
+    /// <summary>The built-in resource that holds the public key of the development signing key.</summary>
+    public const string PublicKeyResourceName = "PackagePublicKey.txt";
+
+    private static readonly Dictionary<string, ResourcePackage> s_packages = new(StringComparer.Ordinal);
+    private static AssetSystemDriver? s_driver;
+    private static HttpClient? s_http;
+
+    public static bool Initialized { get; private set; }
+
+    public static ResourcePackage? DefaultPackage { get; private set; }
+
+    /// <summary>How closely cached files are checked when a manifest becomes active.</summary>
+    public static CacheVerifyLevel CacheVerifyLevel { get; set; } = CacheVerifyLevel.Middle;
+
+    /// <summary>The key manifests are checked against unless a package's parameters name another.</summary>
+    public static byte[]? ManifestPublicKey { get; set; }
+
+    internal static HttpClient Http => s_http ??= CreateHttpClient();
+
+    /// <summary>Prepares the system; loads the shipped public key from the built-in resources when one is there.</summary>
+    public static void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        ManifestPublicKey ??= LoadShippedPublicKey();
+        EnsureDriver();
+    }
+
+    /// <summary>The most milliseconds per frame that running operations may spend in their per-frame steps.</summary>
+    public static void SetOperationSystemMaxTimeSlice(long milliseconds) =>
+        OperationSystem.maxTimeSliceMilliseconds = Math.Max(1, milliseconds);
+
+    public static ResourcePackage CreatePackage(string packageName)
+    {
+        if (!FileNames.IsPlainFileName(packageName)) throw new ArgumentException($"Package name is not a plain name: {packageName}", nameof(packageName));
+        if (s_packages.ContainsKey(packageName)) throw new InvalidOperationException($"Package {packageName} already exists.");
+        var package = new ResourcePackage(packageName);
+        s_packages.Add(packageName, package);
+        return package;
+    }
+
+    public static ResourcePackage GetPackage(string packageName) =>
+        TryGetPackage(packageName) ?? throw new InvalidOperationException($"Package {packageName} does not exist.");
+
+    public static ResourcePackage? TryGetPackage(string packageName) => s_packages.GetValueOrDefault(packageName);
+
+    public static bool ContainsPackage(string packageName) => s_packages.ContainsKey(packageName);
+
+    public static void SetDefaultPackage(ResourcePackage package) => DefaultPackage = package;
+
+    /// <summary>A downloader of the default package's files that are not yet cached.</summary>
+    public static ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain) =>
+        (DefaultPackage ?? throw new InvalidOperationException("No default package is set.")).CreateResourceDownloader(downloadingMaxNumber, failedTryAgain);
+
+    /// <summary>Forgets every package and setting; the next host starts from nothing (tests, and a full restart).</summary>
+    public static void Destroy()
+    {
+        foreach (var package in s_packages.Values) package.Shutdown();
+        s_packages.Clear();
+        DefaultPackage = null;
+        Initialized = false;
+        ManifestPublicKey = null;
+        CacheVerifyLevel = CacheVerifyLevel.Middle;
+        OperationSystem.Clear();
+        OperationSystem.maxTimeSliceMilliseconds = long.MaxValue;
+        if (s_driver.IsAlive()) Engine.Object.Destroy(s_driver!.gameObject);
+        s_driver = null;
+    }
+
+    internal static void EnsureDriver()
+    {
+        if (s_driver.IsAlive() || EngineHost.Current is null) return;
+        var go = new GameObject("[AssetSystem]");
+        Engine.Object.DontDestroyOnLoad(go);
+        s_driver = go.AddComponent<AssetSystemDriver>();
+    }
+
+    private static byte[]? LoadShippedPublicKey()
+    {
+        var folder = EngineHost.Current?.options.resourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        var path = Path.Combine(folder, PublicKeyResourceName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return ManifestSignature.ParsePublicKey(File.ReadAllText(path));
+        }
+        catch (FormatException)
+        {
+            Debug.LogWarning($"[AssetSystem] The shipped public key is not readable: {path}");
+            return null;
+        }
+    }
+
+    private static HttpClient CreateHttpClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxConnectionsPerServer = 64,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}

@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Tarn.Assets;
+
+/// <summary>
+/// The download cache of one package: {cacheRoot}/{package}/ with bundles/, manifests/, temp/ and state.json (the
+/// active version and the highest manifest sequence accepted). Every file is written to a temporary name first and
+/// renamed into place, so a killed process leaves either the old file or the new one. A file counts as verified only
+/// after its size and SHA-256 matched in this process.
+/// </summary>
+internal sealed class PackageCache
+{
+    private readonly ConcurrentDictionary<string, byte> _verified = new(StringComparer.Ordinal);
+
+    public PackageCache(string cacheRoot, string packageName)
+    {
+        Root = Path.Combine(cacheRoot, packageName);
+        BundleFolder = Path.Combine(Root, "bundles");
+        ManifestFolder = Path.Combine(Root, "manifests");
+        TempFolder = Path.Combine(Root, "temp");
+        StatePath = Path.Combine(Root, "state.json");
+    }
+
+    public string Root { get; }
+
+    public string BundleFolder { get; }
+
+    public string ManifestFolder { get; }
+
+    public string TempFolder { get; }
+
+    private string StatePath { get; }
+
+    public string BundlePath(string fileName) => Path.Combine(BundleFolder, CheckedName(fileName));
+
+    public string TempPath(string fileName) => Path.Combine(TempFolder, CheckedName(fileName) + ".part");
+
+    public string ManifestPath(string fileName) => Path.Combine(ManifestFolder, CheckedName(fileName));
+
+    public bool IsVerified(string fileName) => _verified.ContainsKey(fileName);
+
+    public void MarkVerified(string fileName) => _verified[fileName] = 0;
+
+    public void Forget(string fileName) => _verified.TryRemove(fileName, out _);
+
+    /// <summary>Checks a cached bundle at the given level; a file that fails is deleted so it is downloaded again.</summary>
+    public bool Check(BundleInfo bundle, CacheVerifyLevel level)
+    {
+        if (IsVerified(bundle.FileName)) return true;
+        var path = BundlePath(bundle.FileName);
+        var file = new FileInfo(path);
+        if (!file.Exists) return false;
+        bool ok = level switch
+        {
+            CacheVerifyLevel.Low => true,
+            CacheVerifyLevel.Middle => file.Length == bundle.Size,
+            _ => file.Length == bundle.Size && HashOf(path) == bundle.Hash,
+        };
+        if (!ok)
+        {
+            DeleteQuietly(path);
+            return false;
+        }
+        if (level == CacheVerifyLevel.High) MarkVerified(bundle.FileName);
+        return true;
+    }
+
+    public bool Exists(BundleInfo bundle) => IsVerified(bundle.FileName) || File.Exists(BundlePath(bundle.FileName));
+
+    public CacheState ReadState()
+    {
+        try
+        {
+            if (!File.Exists(StatePath)) return new CacheState(null, long.MinValue);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(StatePath));
+            var root = doc.RootElement;
+            var version = root.TryGetProperty("activeVersion", out var v) ? v.GetString() : null;
+            long sequence = root.TryGetProperty("lastSequence", out var s) ? s.GetInt64() : long.MinValue;
+            return new CacheState(FileNames.IsValidVersion(version) ? version : null, sequence);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException)
+        {
+            // A damaged state file only loses the active version; the sequence guard restarts from the built-in manifest.
+            return new CacheState(null, long.MinValue);
+        }
+    }
+
+    public void WriteState(CacheState state)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            if (state.ActiveVersion is not null) json.WriteString("activeVersion", state.ActiveVersion);
+            json.WriteNumber("lastSequence", state.LastSequence);
+            json.WriteEndObject();
+        }
+        WriteAtomic(StatePath, buffer.ToArray());
+    }
+
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static string HashOf(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    public static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string CheckedName(string fileName) =>
+        FileNames.IsPlainFileName(fileName) ? fileName : throw new ManifestException($"Refused a file name that is not a plain file name: {fileName}");
+}

@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+
+namespace Tarn.Assets;
+
+/// <summary>
+/// Downloads a set of bundle files into the cache: at most <c>downloadingMaxNumber</c> transfers at once, each file
+/// tried again <c>failedTryAgain</c> times (alternating main and fallback URL) before the downloader fails. Transfers
+/// run in the background; callbacks and the status change come on the main thread.
+/// </summary>
+public sealed class ResourceDownloaderOperation : PackageOperation
+{
+    public delegate void DownloadError(string fileName, string error);
+
+    public delegate void DownloadProgress(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
+
+    public delegate void DownloadOver(bool isSucceed);
+
+    public delegate void DownloadFileBegin(string fileName, long sizeBytes);
+
+    private readonly ResourcePackage _package;
+    private readonly IReadOnlyList<BundleInfo> _bundles;
+    private readonly int _maxConcurrent;
+    private readonly int _failedTryAgain;
+    private readonly ConcurrentQueue<Action> _mainThreadEvents = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private long _currentBytes;
+    private int _currentCount;
+    private (int Count, long Bytes) _lastReported = (-1, -1);
+    private Task? _work;
+
+    internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<BundleInfo> bundles, int downloadingMaxNumber, int failedTryAgain)
+    {
+        _package = package;
+        _bundles = bundles;
+        _maxConcurrent = Math.Max(1, downloadingMaxNumber);
+        _failedTryAgain = Math.Max(0, failedTryAgain);
+        TotalDownloadBytes = bundles.Sum(b => b.Size);
+    }
+
+    public int TotalDownloadCount => _bundles.Count;
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+
+    public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+
+    /// <summary>A file still failed after its further attempts: its file name and the last error.</summary>
+    public DownloadError? OnDownloadErrorCallback { get; set; }
+
+    /// <summary>Total file count, files done, total bytes, bytes received, in that order.</summary>
+    public DownloadProgress? OnDownloadProgressCallback { get; set; }
+
+    public DownloadOver? OnDownloadOverCallback { get; set; }
+
+    public DownloadFileBegin? OnStartDownloadFileCallback { get; set; }
+
+    /// <summary>How long a transfer may go without receiving a byte before the attempt fails.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    public void BeginDownload()
+    {
+        if (Status == OperationStatus.None) Start();
+    }
+
+    /// <summary>Stops every transfer; the files already in the cache stay.</summary>
+    public void CancelDownload()
+    {
+        _cancel.Cancel();
+        if (!IsDone) FailAndReport("The download was cancelled.");
+    }
+
+    protected override void OnStart()
+    {
+        if (_bundles.Count == 0)
+        {
+            ReportProgress();
+            Finish(succeeded: true);
+            return;
+        }
+        string? spaceError = _package.CheckFreeSpace(TotalDownloadBytes);
+        if (spaceError is not null)
+        {
+            FailAndReport(spaceError);
+            return;
+        }
+        _work = Task.Run(DownloadAllAsync);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        while (_mainThreadEvents.TryDequeue(out var action)) action();
+        if (IsDone) return;
+        ReportProgress();
+        if (_work is not { IsCompleted: true }) return;
+        if (_work.IsCompletedSuccessfully) Finish(succeeded: true);
+        else FailAndReport(_work.Exception?.InnerException?.Message ?? "The download was cancelled.");
+    }
+
+    private async Task DownloadAllAsync()
+    {
+        using var gate = new SemaphoreSlim(_maxConcurrent);
+        var tasks = _bundles.Select(bundle => DownloadOneAsync(bundle, gate)).ToArray();
+        await Task.WhenAll(tasks);
+    }
+
+    private async Task DownloadOneAsync(BundleInfo bundle, SemaphoreSlim gate)
+    {
+        await gate.WaitAsync(_cancel.Token);
+        try
+        {
+            _mainThreadEvents.Enqueue(() => OnStartDownloadFileCallback?.Invoke(bundle.FileName, bundle.Size));
+            var transfer = new BundleTransfer(_package.Cache, bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout);
+            await _package.DownloadWithRetries(transfer, bundle, _failedTryAgain, _cancel.Token, error =>
+            {
+                _cancel.Cancel();
+                _mainThreadEvents.Enqueue(() => OnDownloadErrorCallback?.Invoke(bundle.FileName, error));
+            });
+            Interlocked.Increment(ref _currentCount);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private void ReportProgress()
+    {
+        var now = (CurrentDownloadCount, CurrentDownloadBytes);
+        if (now == _lastReported) return;
+        _lastReported = now;
+        Progress = TotalDownloadBytes == 0 ? 1f : (float)now.Item2 / TotalDownloadBytes;
+        OnDownloadProgressCallback?.Invoke(TotalDownloadCount, now.Item1, TotalDownloadBytes, now.Item2);
+    }
+
+    private void FailAndReport(string error)
+    {
+        while (_mainThreadEvents.TryDequeue(out var action)) action();
+        ReportProgress();
+        Fail(error);
+        OnDownloadOverCallback?.Invoke(false);
+    }
+
+    private void Finish(bool succeeded)
+    {
+        ReportProgress();
+        Succeed();
+        OnDownloadOverCallback?.Invoke(succeeded);
+    }
+}

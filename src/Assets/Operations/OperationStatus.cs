@@ -1,0 +1,9 @@
+namespace Tarn.Assets;
+
+public enum OperationStatus
+{
+    None,
+    Processing,
+    Succeed,
+    Failed,
+}

@@ -1,0 +1,5 @@
+namespace Tarn.Assets;
+
+public sealed class UpdatePackageManifestOperation : TaskOperation
+{
+}

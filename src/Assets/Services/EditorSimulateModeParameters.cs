@@ -1,0 +1,9 @@
+namespace Tarn.Assets;
+
+public sealed class EditorSimulateModeParameters : InitializeParameters
+{
+    internal override PlayMode playMode => PlayMode.EditorSimulate;
+
+    /// <summary>The simulated manifest that the content builder writes for the package.</summary>
+    public string SimulateManifestFilePath { get; set; } = string.Empty;
+}

@@ -1,0 +1,6 @@
+namespace Tarn.Assets;
+
+public sealed class OfflinePlayModeParameters : InitializeParameters
+{
+    internal override PlayMode playMode => PlayMode.Offline;
+}

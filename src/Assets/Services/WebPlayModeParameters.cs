@@ -1,0 +1,6 @@
+namespace Tarn.Assets;
+
+public sealed class WebPlayModeParameters : HostPlayModeParameters
+{
+    internal override PlayMode playMode => PlayMode.Web;
+}
