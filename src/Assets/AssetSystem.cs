@@ -10,10 +10,11 @@ namespace Tarn.Assets;
 public static class AssetSystem
 {
     /// <summary>The built-in resource that holds the public key of the development signing key.</summary>
-    public const string PublicKeyResourceName = "PackagePublicKey.txt";
+    public const string PublicKeyResourceName = "PackagePublicKey";
 
     private static readonly Dictionary<string, ResourcePackage> s_packages = new(StringComparer.Ordinal);
     private static AssetSystemDriver? s_driver;
+    private static readonly PackageAssetResolver s_resolver = new(OrderedPackages);
     private static HttpClient? s_http;
 
     public static bool Initialized { get; private set; }
@@ -31,9 +32,8 @@ public static class AssetSystem
     /// <summary>Prepares the system; loads the shipped public key from the built-in resources when one is there.</summary>
     public static void Initialize()
     {
-        if (Initialized) return;
+        if (!Initialized) ManifestPublicKey ??= LoadShippedPublicKey();
         Initialized = true;
-        ManifestPublicKey ??= LoadShippedPublicKey();
         EnsureDriver();
     }
 
@@ -74,30 +74,39 @@ public static class AssetSystem
         CacheVerifyLevel = CacheVerifyLevel.Middle;
         OperationSystem.Clear();
         OperationSystem.maxTimeSliceMilliseconds = long.MaxValue;
+        AssetResolver.Uninstall(s_resolver);
         if (s_driver.IsAlive()) Engine.Object.Destroy(s_driver!.gameObject);
         s_driver = null;
     }
 
     internal static void EnsureDriver()
     {
-        if (s_driver.IsAlive() || EngineHost.Current is null) return;
+        if (EngineHost.Current is null) return;
+        if (AssetResolver.current != s_resolver) AssetResolver.Install(s_resolver);
+        if (s_driver.IsAlive()) return;
         var go = new GameObject("[AssetSystem]");
         Engine.Object.DontDestroyOnLoad(go);
         s_driver = go.AddComponent<AssetSystemDriver>();
     }
 
+    private static IEnumerable<ResourcePackage> OrderedPackages()
+    {
+        if (DefaultPackage is not null) yield return DefaultPackage;
+        foreach (var package in s_packages.Values)
+            if (package != DefaultPackage) yield return package;
+    }
+
     private static byte[]? LoadShippedPublicKey()
     {
-        var folder = EngineHost.Current?.options.resourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
-        var path = Path.Combine(folder, PublicKeyResourceName);
-        if (!File.Exists(path)) return null;
+        var resource = Resources.Load<TextAsset>(PublicKeyResourceName);
+        if (resource is null) return null;
         try
         {
-            return ManifestSignature.ParsePublicKey(File.ReadAllText(path));
+            return ManifestSignature.ParsePublicKey(resource.text);
         }
         catch (FormatException)
         {
-            Debug.LogWarning($"[AssetSystem] The shipped public key is not readable: {path}");
+            Debug.LogWarning($"[AssetSystem] The shipped public key {PublicKeyResourceName} is not readable.");
             return null;
         }
     }

@@ -103,6 +103,15 @@ public sealed class ResourcePackage
 
     public AssetHandle LoadAssetAsync<T>(string location) where T : class => LoadAssetAsync(location, typeof(T));
 
+    /// <summary>Loads the scene at that location and makes it the only scene (objects kept across loads stay).</summary>
+    public SceneHandle LoadSceneAsync(string location, LoadSceneMode sceneMode = LoadSceneMode.Single, bool suspendLoad = false, uint priority = 100)
+    {
+        var handle = new SceneHandle(LoadAssetAsync(location, typeof(SceneDocument)));
+        handle.Start();
+        if (sceneMode != LoadSceneMode.Single) handle.FailUnsupported("Only single-mode scene loads are supported.");
+        return handle;
+    }
+
     /// <summary>Whether the active manifest has an asset at that location.</summary>
     public bool CheckLocationValid(string location) => ActiveManifest?.FindAsset(location) is not null;
 
@@ -134,6 +143,16 @@ public sealed class ResourcePackage
 
     /// <summary>How many assets and bundles are loaded now (for diagnostics and tests).</summary>
     public (int Assets, int Bundles) LoadedCounts => (_providers.Count, _bundles.Count);
+
+    internal object? FindLoadedAsset(string location) =>
+        _providers.TryGetValue(location, out var provider) && provider.IsDone ? provider.Asset : null;
+
+    internal string? FindLocationOf(object asset)
+    {
+        foreach (var provider in _providers.Values)
+            if (ReferenceEquals(provider.Asset, asset)) return provider.Info.AssetPath;
+        return null;
+    }
 
     internal void Shutdown()
     {

@@ -4,13 +4,15 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// The one loaded copy of an asset location: every handle on that location shares its asset object. The bytes are
-/// read in the background; turning them into the asset happens on the main thread within the frame's time slice.
+/// read in the background; the assets a document references are loaded and held first; turning the bytes into the
+/// asset happens on the main thread within the frame's time slice.
 /// </summary>
 internal sealed class AssetProvider
 {
     private readonly ResourcePackage _package;
     private readonly Task _bytes;
     private byte[]? _loadedBytes;
+    private List<AssetHandle>? _dependencies;
 
     public AssetProvider(ResourcePackage package, AssetInfo info, IReadOnlyList<BundleLoader> bundles, Task<byte[]> bytes)
     {
@@ -34,33 +36,28 @@ internal sealed class AssetProvider
 
     public bool BytesReady => _bytes.IsCompleted;
 
-    /// <summary>Finishes the load once the bytes are there; true when the provider is done (loaded or failed).</summary>
+    /// <summary>Finishes the load once the bytes and the referenced assets are there; true when done (loaded or failed).</summary>
     public bool TryComplete()
     {
         if (IsDone) return true;
         if (!_bytes.IsCompleted) return false;
-        IsDone = true;
-        if (!_bytes.IsCompletedSuccessfully)
-        {
-            Error = _bytes.Exception?.InnerException?.Message ?? "The load was cancelled.";
-            return true;
-        }
+        if (!_bytes.IsCompletedSuccessfully) return Finish(_bytes.Exception?.InnerException?.Message ?? "The load was cancelled.");
         var loader = AssetTypes.Find(Info.AssetType);
-        if (loader is null)
-        {
-            Error = $"No loader for asset type {Info.AssetType} ({Info.AssetPath}).";
-            return true;
-        }
+        if (loader is null) return Finish($"No loader for asset type {Info.AssetType} ({Info.AssetPath}).");
+        var data = new AssetData(Info, _loadedBytes!, _package);
+        if (!DependenciesReady(loader, data)) return false;
+        var failed = _dependencies!.FirstOrDefault(h => h.Status == OperationStatus.Failed);
+        if (failed is not null) return Finish($"{Info.AssetPath} references {failed.Location}, which failed: {failed.Error}");
         try
         {
-            Asset = loader.Load(new AssetData(Info, _loadedBytes!, _package));
+            Asset = loader.Load(data);
             _loadedBytes = null;
         }
         catch (Exception e)
         {
-            Error = $"{Info.AssetPath} could not be read as {Info.AssetType}: {e.Message}";
+            return Finish($"{Info.AssetPath} could not be read as {Info.AssetType}: {e.Message}");
         }
-        return true;
+        return Finish(null);
     }
 
     public void Unload()
@@ -76,6 +73,26 @@ internal sealed class AssetProvider
         }
         Asset = null;
         _loadedBytes = null;
+        if (_dependencies is null) return;
+        foreach (var handle in _dependencies) handle.Release();
+        _dependencies = null;
+    }
+
+    private bool DependenciesReady(IAssetTypeLoader loader, AssetData data)
+    {
+        if (_dependencies is null)
+        {
+            var locations = loader is IAssetDependencies scanner ? scanner.GetDependencies(data) : Array.Empty<string>();
+            _dependencies = locations.Select(l => _package.LoadAssetAsync(l, typeof(object))).ToList();
+        }
+        return _dependencies.All(h => h.IsDone);
+    }
+
+    private bool Finish(string? error)
+    {
+        IsDone = true;
+        if (error is not null) Error = error;
+        return true;
     }
 
     private async Task Keep(Task<byte[]> bytes) => _loadedBytes = await bytes;

@@ -1,8 +1,10 @@
+using Tarn.Engine;
+
 namespace Tarn.Assets;
 
 /// <summary>
-/// The asset type loaders, one per type name. "Bytes" (a byte array) is always there; the engine's asset types
-/// (text, textures, templates, scenes, ...) register their loaders when the system starts.
+/// The asset type loaders, one per type name. "Bytes" (a byte array), "TextAsset", "ObjectTemplate" and
+/// "SceneDocument" are built in; other assemblies register the loaders of their asset types (textures, sounds, ...).
 /// </summary>
 public static class AssetTypes
 {
@@ -11,11 +13,23 @@ public static class AssetTypes
     static AssetTypes()
     {
         Register(new BytesAssetLoader());
+        Register(new TextAssetLoader());
+        Register(DocumentAssetLoader.Template());
+        Register(DocumentAssetLoader.Scene());
     }
 
     public static void Register(IAssetTypeLoader loader) => s_loaders[loader.TypeName] = loader;
 
     public static IAssetTypeLoader? Find(string typeName) => s_loaders.GetValueOrDefault(typeName);
+
+    private sealed class TextAssetLoader : IAssetTypeLoader
+    {
+        public string TypeName => "TextAsset";
+
+        public Type AssetType => typeof(TextAsset);
+
+        public object Load(AssetData data) => new TextAsset(data.Bytes, Path.GetFileNameWithoutExtension(data.Info.AssetPath));
+    }
 
     private sealed class BytesAssetLoader : IAssetTypeLoader
     {
