@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Package;
 using Tarn.ContentBuilder.Ui;
 
 // Each sub-command lives beside the code it drives; this file only wires them.
@@ -7,5 +8,6 @@ var root = new RootCommand("Tarn content builder: turns content/ into packages, 
 {
     UiCommand.Create(),
     LuaCommand.Create(),
+    BuildCommand.Create(),
 };
 return await root.Parse(args).InvokeAsync();

@@ -1,0 +1,64 @@
+using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Ui;
+
+namespace Tarn.ContentBuilder.Package;
+
+/// <summary>
+/// Finds the package's assets under content/Assets: every file as it is, except the Lua scripts under Assets/Lua
+/// (packed into the Lua pack) and UI package sources (folders with a package.json, compiled into ui/files/).
+/// </summary>
+public static class ContentScanner
+{
+    public static IReadOnlyList<ContentAsset> Scan(string content, IReadOnlyList<int> luaEncodingTable, Action<string> report)
+    {
+        var assetsRoot = Path.Combine(content, "Assets");
+        var luaRoot = Path.Combine(assetsRoot, "Lua");
+        var uiSources = Directory.Exists(assetsRoot)
+            ? Directory.GetFiles(assetsRoot, UiPackageCompiler.SourceFileName, SearchOption.AllDirectories).Select(Path.GetDirectoryName).Order(StringComparer.Ordinal).ToList()
+            : new List<string?>();
+        var found = new List<ContentAsset>();
+        if (Directory.Exists(assetsRoot))
+        {
+            foreach (var file in Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (IsUnder(file, luaRoot) || uiSources.Any(s => IsUnder(file, s!)) || Path.GetFileName(file).StartsWith('.')) continue;
+                var location = LocationOf(content, file);
+                found.Add(new ContentAsset(location, TypeOf(location), File.ReadAllBytes(file), Path.GetRelativePath(content, file).Replace('\\', '/')));
+            }
+        }
+        if (Directory.Exists(luaRoot))
+        {
+            found.Add(new ContentAsset(PackageBuilder.LuaPackLocation, "TextAsset", LuaPackBuilder.Build(luaRoot, luaEncodingTable), null));
+            report("Packed the Lua scripts into " + PackageBuilder.LuaPackLocation);
+        }
+        foreach (var source in uiSources)
+        {
+            var compiled = UiPackageCompiler.Compile(source!);
+            found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + compiled.descriptionFileName, "TextAsset", compiled.description, null));
+            foreach (var (name, bytes) in compiled.resourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
+                found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + name, TypeOf(name), bytes, null));
+            report($"Compiled the UI package {compiled.name}");
+        }
+        var duplicate = found.GroupBy(a => a.Location, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null) throw new InvalidOperationException($"Two assets have the location {duplicate.Key}.");
+        return found;
+    }
+
+    /// <summary>The type name an asset location gets from its extension.</summary>
+    public static string TypeOf(string location)
+    {
+        var extension = Path.GetExtension(location).ToLowerInvariant();
+        return extension switch
+        {
+            ".unity" => "SceneDocument",
+            ".prefab" => "ObjectTemplate",
+            ".png" or ".jpg" or ".jpeg" => "Texture2D",
+            _ => "TextAsset",
+        };
+    }
+
+    private static string LocationOf(string content, string file) => Path.GetRelativePath(content, file).Replace('\\', '/');
+
+    private static bool IsUnder(string file, string folder) =>
+        file.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+}

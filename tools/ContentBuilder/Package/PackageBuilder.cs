@@ -1,0 +1,214 @@
+// Builds content/ into a signed, versioned package: bundles grouped by the rules file, each stored as its rule says,
+// named by their SHA-256; the manifest and its deterministic signature; the version file; the built-in copies with
+// the "BuildinFileManifest" resource and the public key; and the simulated manifest of play mode 0. Relies on
+// Tarn.Assets for every format, so the client reads exactly what is written here.
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tarn.Assets;
+using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Ui;
+
+namespace Tarn.ContentBuilder.Package;
+
+public static class PackageBuilder
+{
+    public const string LuaPackLocation = "Assets/Res/Data/data.bytes";
+    public const string UiFilesFolder = "Assets/Res/ui/files/";
+    public const string StreamKeySetting = "bundleStreamKey";
+    public const string BuildinFileManifestResource = "BuildinFileManifest.bytes";
+
+    public static PackageBuildResult Build(PackageBuildOptions options, Action<string> report)
+    {
+        var content = Path.GetFullPath(options.ContentDirectory);
+        var output = Path.GetFullPath(options.OutputDirectory);
+        var settings = File.ReadAllBytes(options.SettingsFile);
+        var rules = BundleRules.Read(Path.Combine(content, BundleRules.FileName));
+        var assets = ContentScanner.Scan(content, LuaPackBuilder.ReadEncodingTable(options.SettingsFile), report);
+        report($"Found {assets.Count} assets.");
+        var bundles = BuildBundles(assets, rules, StreamKey(settings, options.SettingsFile), report);
+        var manifest = BuildManifest(options, bundles, assets, rules);
+        var key = SigningKey.LoadOrCreate(options.KeyFile, report);
+        var manifestBytes = ManifestCodec.Write(manifest);
+        var signature = key.Sign(manifestBytes);
+
+        var cdn = Path.Combine(output, "cdn", options.Platform, options.ResVer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        WritePackageFiles(cdn, options.PackageName, manifest, manifestBytes, signature, bundles);
+        report($"Wrote {bundles.Count} bundles, manifest {PackageManifest.FileNameOf(options.PackageName, manifest.PackageVersion)} and its signature to {cdn}");
+
+        var buildin = Path.Combine(output, "StreamingAssets", options.PackageName);
+        var buildinBundles = bundles.Where(b => b.Rule.Buildin).ToList();
+        WritePackageFiles(buildin, options.PackageName, manifest, manifestBytes, signature, buildinBundles);
+        report($"Copied {buildinBundles.Count} built-in bundles to {buildin}");
+
+        var resources = Path.Combine(output, "Resources");
+        WriteResources(content, resources, buildinBundles, key);
+        var simulate = WriteSimulateManifest(output, content, options.PackageName, assets, rules);
+        report($"Package {options.PackageName} version {manifest.PackageVersion} is built.");
+        return new PackageBuildResult(manifest, cdn, buildin, resources, simulate);
+    }
+
+    private static byte StreamKey(byte[] settings, string path)
+    {
+        using var document = JsonDocument.Parse(settings);
+        if (!document.RootElement.TryGetProperty(StreamKeySetting, out var value) || !value.TryGetByte(out var key))
+            throw new InvalidOperationException($"{path}: \"{StreamKeySetting}\" is missing or not a byte value.");
+        return key;
+    }
+
+    private static List<BuiltBundle> BuildBundles(IReadOnlyList<ContentAsset> assets, BundleRules rules, byte streamKey, Action<string> report)
+    {
+        var groups = assets
+            .GroupBy(a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .ToList();
+        var locationToBundle = assets.ToDictionary(a => a.Location, a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal);
+        var built = new List<BuiltBundle>(groups.Count);
+        foreach (var group in groups)
+        {
+            var members = group.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
+            var rule = rules.RuleFor(members[0].Location);
+            var archive = new MemoryStream();
+            BundleArchive.Write(archive, members.Select(a => (a.Location, a.Type, a.Data)).ToList());
+            var stored = Store(archive.ToArray(), rule.Encryption, streamKey);
+            var hash = Convert.ToHexStringLower(SHA256.HashData(stored));
+            var dependencies = members
+                .SelectMany(a => DocumentReferences(a))
+                .Select(l => locationToBundle.GetValueOrDefault(l))
+                .Where(b => b is not null && b != group.Key)
+                .Distinct(StringComparer.Ordinal)
+                .Order(StringComparer.Ordinal)
+                .ToArray();
+            var info = new BundleInfo
+            {
+                Name = group.Key,
+                FileName = hash + ".bundle",
+                Size = stored.Length,
+                Hash = hash,
+                Encryption = rule.Encryption,
+                Tags = rule.Tags,
+                Dependencies = dependencies!,
+            };
+            built.Add(new BuiltBundle(info, stored, rule, members));
+            report($"  bundle {group.Key}: {members.Count} assets, {stored.Length} bytes, {rule.Encryption.ToString().ToLowerInvariant()}");
+        }
+        return built;
+    }
+
+    /// <summary>The archive as it is stored: as is, behind 32 bytes, or every byte XOR the stream key.</summary>
+    public static byte[] Store(byte[] archive, BundleEncryption encryption, byte streamKey)
+    {
+        switch (encryption)
+        {
+            case BundleEncryption.Offset:
+                // The prefix is derived from the archive, so it is deterministic but different for every bundle.
+                return [.. SHA256.HashData(archive), .. archive];
+            case BundleEncryption.Stream:
+                var scrambled = (byte[])archive.Clone();
+                for (int i = 0; i < scrambled.Length; i++) scrambled[i] ^= streamKey;
+                return scrambled;
+            case BundleEncryption.None:
+                return archive;
+            default:
+                throw new InvalidOperationException($"The builder does not write {encryption} bundles.");
+        }
+    }
+
+    private static PackageManifest BuildManifest(PackageBuildOptions options, List<BuiltBundle> bundles, IReadOnlyList<ContentAsset> assets, BundleRules rules)
+    {
+        var assetInfos = assets
+            .OrderBy(a => a.Location, StringComparer.Ordinal)
+            .Select(a => new AssetInfo { AssetPath = a.Location, AssetType = a.Type, BundleName = rules.RuleFor(a.Location).BundleFor(a.Location), Tags = Array.Empty<string>() })
+            .ToList();
+        var bundleInfos = bundles.Select(b => b.Info).ToList();
+        var fingerprint = new StringBuilder();
+        foreach (var b in bundleInfos) fingerprint.Append(b.Name).Append(':').Append(b.Hash).Append('\n');
+        foreach (var a in assetInfos) fingerprint.Append(a.AssetPath).Append(':').Append(a.AssetType).Append(':').Append(a.BundleName).Append('\n');
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(fingerprint.ToString())))[..8];
+        var version = $"{options.ResVer}.{digest}";
+        return new PackageManifest(options.PackageName, version, options.ResVer, options.BuildTime.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ"), bundleInfos, assetInfos);
+    }
+
+    private static void WritePackageFiles(string folder, string packageName, PackageManifest manifest, byte[] manifestBytes, byte[] signature, IReadOnlyList<BuiltBundle> bundles)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var bundle in bundles) WriteIfChanged(Path.Combine(folder, bundle.Info.FileName), bundle.Stored);
+        WriteIfChanged(Path.Combine(folder, PackageManifest.FileNameOf(packageName, manifest.PackageVersion)), manifestBytes);
+        WriteIfChanged(Path.Combine(folder, PackageManifest.SignatureFileNameOf(packageName, manifest.PackageVersion)), signature);
+        // The version file last: a server that publishes while the build runs never announces an incomplete version.
+        WriteIfChanged(Path.Combine(folder, PackageManifest.VersionFileNameOf(packageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));
+    }
+
+    private static void WriteResources(string content, string resources, IReadOnlyList<BuiltBundle> buildinBundles, SigningKey key)
+    {
+        var sourceResources = Path.Combine(content, "Resources");
+        if (Directory.Exists(sourceResources))
+        {
+            foreach (var file in Directory.GetFiles(sourceResources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                WriteIfChanged(Path.Combine(resources, Path.GetRelativePath(sourceResources, file)), File.ReadAllBytes(file));
+        }
+        var list = new MemoryStream();
+        using (var json = new Utf8JsonWriter(list, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("BuildinFiles");
+            foreach (var bundle in buildinBundles.OrderBy(b => b.Info.FileName, StringComparer.Ordinal)) json.WriteStringValue(bundle.Info.FileName);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        WriteIfChanged(Path.Combine(resources, BuildinFileManifestResource), list.ToArray());
+        WriteIfChanged(Path.Combine(resources, AssetSystem.PublicKeyResourceName + ".txt"), Encoding.ASCII.GetBytes(key.PublicKeyPem + "\n"));
+    }
+
+    private static string WriteSimulateManifest(string output, string content, string packageName, IReadOnlyList<ContentAsset> assets, BundleRules rules)
+    {
+        var folder = Path.Combine(output, "Simulate");
+        var path = Path.Combine(folder, packageName + ".simulate.json");
+        var simulate = new SimulateManifest
+        {
+            PackageName = packageName,
+            ContentRoot = Path.GetRelativePath(folder, content),
+            Assets = assets
+                .Where(a => a.SourceFile is not null)
+                .OrderBy(a => a.Location, StringComparer.Ordinal)
+                .Select(a => (new AssetInfo { AssetPath = a.Location, AssetType = a.Type, BundleName = "simulate", Tags = rules.RuleFor(a.Location).Tags }, a.SourceFile!))
+                .ToList(),
+        };
+        WriteIfChanged(path, simulate.Write());
+        return path;
+    }
+
+    private static IEnumerable<string> DocumentReferences(ContentAsset asset)
+    {
+        if (asset.Type is not ("ObjectTemplate" or "SceneDocument")) return Array.Empty<string>();
+        var references = new List<string>();
+        using var document = JsonDocument.Parse(asset.Data);
+        Collect(document.RootElement, references);
+        return references;
+    }
+
+    private static void Collect(JsonElement e, List<string> found)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("asset", out var location) && location.ValueKind == JsonValueKind.String) found.Add(location.GetString()!);
+            foreach (var property in e.EnumerateObject()) Collect(property.Value, found);
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) Collect(item, found);
+        }
+    }
+
+    /// <summary>Writes atomically, and not at all when the file already holds these bytes.</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private sealed record BuiltBundle(BundleInfo Info, byte[] Stored, BundleRule Rule, IReadOnlyList<ContentAsset> Assets);
+}
