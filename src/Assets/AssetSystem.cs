@@ -14,6 +14,7 @@ public static class AssetSystem
 
     private static readonly Dictionary<string, ResourcePackage> s_packages = new(StringComparer.Ordinal);
     private static AssetSystemDriver? s_driver;
+    private static readonly ResourcePackage s_placeholder = new("unavailable");
     private static readonly PackageAssetResolver s_resolver = new(OrderedPackages);
     private static HttpClient? s_http;
 
@@ -62,6 +63,10 @@ public static class AssetSystem
     /// <summary>A downloader of the default package's files that are not yet cached.</summary>
     public static ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain) =>
         (DefaultPackage ?? throw new InvalidOperationException("No default package is set.")).CreateResourceDownloader(downloadingMaxNumber, failedTryAgain);
+
+    /// <summary>A handle that has already failed because the package is not there; awaiting it never throws.</summary>
+    public static AssetHandle UnavailableHandle(string location, Type type) =>
+        new(s_placeholder, location, type, provider: null, $"No package holds {location}.");
 
     /// <summary>Forgets every package and setting; the next host starts from nothing (tests, and a full restart).</summary>
     public static void Destroy()

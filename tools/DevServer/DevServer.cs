@@ -45,5 +45,6 @@ public sealed class DevServer : IAsyncDisposable
     {
         app.MapGet("/health", () => "ok");
         app.MapHttpEndpoints(options);
+        app.MapCdnEndpoints(options);
     }
 }

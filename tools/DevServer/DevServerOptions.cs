@@ -11,4 +11,7 @@ public sealed record DevServerOptions
 
     /// <summary>The HTTP side's settings, armed faults and received reports; null loads the repository's settings file.</summary>
     public HttpServerState? http { get; init; }
+
+    /// <summary>The CDN side's folder, armed faults and counters; null serves {repositoryRoot}/out/cdn without faults.</summary>
+    public CdnServerState? cdn { get; init; }
 }

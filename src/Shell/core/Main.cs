@@ -22,7 +22,11 @@ public sealed class Main : Behaviour
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 
-    protected override void Start() => UpdateManager.Instance.Run(PlayMode);
+    protected override void Start()
+    {
+        AssetSystemSetup.Run();
+        UpdateManager.Instance.Run(PlayMode);
+    }
 
     protected override void Update() => UpdateManager.Instance.OnUpdate();
 
