@@ -1,0 +1,91 @@
+using Tarn.DevServer;
+using Tarn.Engine;
+
+namespace Tarn.Assets.Tests;
+
+/// <summary>
+/// A headless host, a fresh package system and, when asked, the real DevServer serving a built CDN folder. Operations
+/// are run by stepping frames until they are done; nothing sleeps.
+/// </summary>
+public sealed class PackageTestBed : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private DevServer.DevServer? _server;
+
+    public PackageTestBed(BuiltContent content, bool withServer = true, string? dataPath = null)
+    {
+        this.content = content;
+        AssetSystem.Destroy();
+        if (withServer)
+        {
+            cdn = new CdnServerState(content.cdnRoot);
+            _server = DevServer.DevServer.StartAsync(new DevServerOptions { port = 0, cdn = cdn }).GetAwaiter().GetResult();
+        }
+        _host = new HeadlessHost(dataPath: dataPath);
+        AssetSystem.Initialize();
+    }
+
+    public BuiltContent content { get; }
+
+    public CdnServerState? cdn { get; }
+
+    public EngineHost host => _host.host;
+
+    public string dataPath => _host.dataPath;
+
+    /// <summary>The URL the package's files are under: {server}/cdn/win/{resVer}.</summary>
+    public string PackageUrl(int resVer = 1) => new Uri(_server!.baseUri, $"cdn/win/{resVer}").ToString();
+
+    public string CacheFolder => Path.Combine(dataPath, "cache", "Game");
+
+    public ResourcePackage CreatePackage()
+    {
+        var package = AssetSystem.CreatePackage("Game");
+        AssetSystem.SetDefaultPackage(package);
+        return package;
+    }
+
+    public HostPlayModeParameters HostParameters(IBuildinQueryServices? query = null, string? url = null) => Configure(new HostPlayModeParameters
+    {
+        BuildinQueryServices = query ?? TestQueryServices.None,
+        RemoteServices = new TestRemoteServices(url ?? PackageUrl()),
+    });
+
+    public T Configure<T>(T parameters) where T : InitializeParameters
+    {
+        parameters.DecryptionServices = new TestDecryptionServices();
+        parameters.ManifestPublicKey = content.publicKey;
+        parameters.BuildinRootDirectory = content.result.BuildinDirectory;
+        return parameters;
+    }
+
+    public T Run<T>(T operation, double maxSeconds = 30) where T : PackageOperation
+    {
+        Assert.True(host.RunUntil(() => operation.IsDone, maxSeconds), $"{operation.GetType().Name} did not finish within {maxSeconds} s");
+        return operation;
+    }
+
+    public T Succeeds<T>(T operation) where T : PackageOperation
+    {
+        Run(operation);
+        Assert.True(operation.Status == OperationStatus.Succeed, $"{operation.GetType().Name} failed: {operation.Error}");
+        return operation;
+    }
+
+    /// <summary>Host mode brought up to the server's current version, nothing downloaded yet.</summary>
+    public ResourcePackage HostPackageAtServerVersion(IBuildinQueryServices? query = null)
+    {
+        var package = CreatePackage();
+        Succeeds(package.InitializeAsync(HostParameters(query)));
+        var version = Succeeds(package.RequestPackageVersionAsync());
+        Succeeds(package.UpdatePackageManifestAsync(version.PackageVersion));
+        return package;
+    }
+
+    public void Dispose()
+    {
+        AssetSystem.Destroy();
+        _host.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
