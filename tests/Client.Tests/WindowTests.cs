@@ -1,0 +1,109 @@
+using System.Numerics;
+using StbImageSharp;
+using Tarn.Engine;
+
+namespace Tarn.Client.Tests;
+
+/// <summary>The real client in a real window (under Xvfb in CI): what the test scene shows, pixel by pixel.</summary>
+public class WindowTests : IDisposable
+{
+    private const int Width = 450, Height = 800;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public async Task The_test_scene_shows_its_colours_at_their_places_and_draws_what_a_headless_run_records()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "REQUIRE_DISPLAY=1 but there is no display: run the tests under xvfb-run.");
+        var screenshot = Path.Combine(_folder, "scene.png");
+        var run = await ClientProcess.Run(null, "--test-scene", "--frames", "5", "--screenshot", screenshot, "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
+        Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        var expected = ExpectedFromHeadlessRun(out string headlessDrawList);
+
+        foreach (var (what, at, colour) in expected)
+            AssertPixel(image, at, colour, what);
+        Assert.True(BrightPixels(image, new Rect(TestScene.TextPosition.X, TestScene.TextPosition.Y, 80, TestScene.TextSize)) > 150,
+            "the first two Chinese characters of the text line left almost no bright pixels");
+        Assert.Contains(headlessDrawList, run.Output.Replace("\r", ""));
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_window_is_a_clear_error_that_suggests_headless()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var run = await ClientProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--test-scene", "--frames", "1", "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(ClientRunner.NoWindowExitCode, run.ExitCode);
+        Assert.Contains("--headless", run.Errors);
+    }
+
+    // The same scene in a headless host of the window's size: where each quad lands, and the ordered draw list.
+    private static List<(string what, Vector2 at, Color colour)> ExpectedFromHeadlessRun(out string drawList)
+    {
+        using var h = new HeadlessHost();
+        TestScene.Load();
+        h.host.Step();
+        Screen.SetSize(Width, Height);
+        var camera = Camera.main!;
+        Vector2 At(string name, float dx = 0, float dy = 0)
+        {
+            var p = camera.WorldToScreenPoint(GameObject.Find(name)!.transform.position + new Vector3(dx, dy, 0));
+            return new Vector2(p.X, Height - p.Y);
+        }
+        var glassOverBlue = Color.Lerp(Color.blue, Color.white, TestScene.GlassColor.a);
+        var expected = new List<(string, Vector2, Color)>
+        {
+            ("opaque red quad", At("Red"), Color.red),
+            ("textured green quad", At("Green"), Color.green),
+            ("blue quad outside the glass", At("Blue", -0.8f), Color.blue),
+            ("glass over the blue quad", At("Blue", 0.5f), glassOverBlue),
+            ("render texture: the magenta quad of the second camera", At("Screen"), new Color(1f, 0f, 1f)),
+            ("render texture: the second camera's cyan background", At("Screen", -0.8f, 0.8f), TestScene.OffscreenBackground),
+            ("2D bar", TestScene.Bar.center, TestScene.BarColor),
+            ("background", new Vector2(Width / 2f, Height - 20), TestScene.Background),
+        };
+        h.host.Step();
+        drawList = ((NullGraphics)h.host.graphics).lastFrame!.Describe();
+        return expected;
+    }
+
+    private string WriteSettings()
+    {
+        var path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, $$"""{ "window": { "width": {{Width}}, "height": {{Height}} } }""");
+        return path;
+    }
+
+    private static void AssertPixel(ImageResult image, Vector2 at, Color expected, string what)
+    {
+        int x = (int)at.X, y = (int)at.Y;
+        int i = (y * image.Width + x) * 4;
+        var actual = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        var wanted = (expected.R8(), expected.G8(), expected.B8());
+        bool close = Math.Abs(actual.Item1 - wanted.Item1) <= 3 && Math.Abs(actual.Item2 - wanted.Item2) <= 3 && Math.Abs(actual.Item3 - wanted.Item3) <= 3;
+        Assert.True(close, $"{what} at ({x}, {y}): expected RGB {wanted}, the screenshot has {actual}");
+    }
+
+    private static int BrightPixels(ImageResult image, Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] > 200 && image.Data[i + 1] > 200 && image.Data[i + 2] > 200) count++;
+            }
+        return count;
+    }
+}

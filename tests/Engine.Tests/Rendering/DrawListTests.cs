@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Tarn.Engine.Tests;
+
+public class DrawListTests
+{
+    [Fact]
+    public void Cameras_draw_by_depth_and_keep_scene_order_for_equal_depths()
+    {
+        using var f = new RenderFixture();
+        f.AddCamera("late", Vector3.Zero, depth: 5);
+        f.AddCamera("first", Vector3.Zero, depth: -1);
+        f.AddCamera("tieA", Vector3.Zero, depth: 0);
+        f.AddCamera("tieB", Vector3.Zero, depth: 0);
+        f.AddCamera("disabled", Vector3.Zero, depth: 1).enabled = false;
+        f.AddCamera("inactive", Vector3.Zero, depth: 2).gameObject.SetActive(false);
+
+        f.host.Step();
+
+        Assert.Equal(new[] { "first", "tieA", "tieB", "late" }, f.graphics.lastFrame!.passes.Select(p => p.camera.name));
+    }
+
+    [Fact]
+    public void Opaque_draws_front_to_back_then_transparent_back_to_front_each_queue_in_order()
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10));
+        f.AddQuad("opaqueFar", new Vector3(0, 0, 8), RenderFixture.Opaque());
+        f.AddQuad("opaqueNear", new Vector3(0, 0, 1), RenderFixture.Opaque());
+        f.AddQuad("glassNear", new Vector3(0, 0, 2), RenderFixture.Transparent());
+        f.AddQuad("glassFar", new Vector3(0, 0, 9), RenderFixture.Transparent());
+        var background = RenderFixture.Opaque();
+        background.renderQueue = RenderQueue.Background;
+        f.AddQuad("background", new Vector3(0, 0, 0), background);
+        // Queue 2501 is past the opaque range, so it sorts back to front like other transparent queues.
+        var lateOpaque = RenderFixture.Opaque();
+        lateOpaque.renderQueue = 2501;
+        f.AddQuad("q2501near", new Vector3(0, 0, 1), lateOpaque);
+        f.AddQuad("q2501far", new Vector3(0, 0, 5), lateOpaque);
+
+        Assert.Equal(new[] { "background", "opaqueNear", "opaqueFar", "q2501far", "q2501near", "glassFar", "glassNear" }, f.DrawnBy(camera));
+    }
+
+    [Fact]
+    public void Draws_at_the_same_queue_and_distance_keep_scene_order()
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10), orthographic: true);
+        var shared = RenderFixture.Transparent();
+        foreach (var name in new[] { "a", "b", "c", "d" }) f.AddQuad(name, new Vector3(name[0] - 'a', 0, 0), shared);
+
+        Assert.Equal(new[] { "a", "b", "c", "d" }, f.DrawnBy(camera));
+    }
+
+    [Fact]
+    public void The_culling_mask_and_inactive_or_disabled_renderers_leave_objects_out()
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10));
+        camera.cullingMask = 1 << 3;
+        f.AddQuad("onLayer3", Vector3.Zero, RenderFixture.Opaque(), layer: 3);
+        f.AddQuad("onLayer0", Vector3.Zero, RenderFixture.Opaque());
+        f.AddQuad("disabled", Vector3.Zero, RenderFixture.Opaque(), layer: 3).enabled = false;
+        f.AddQuad("inactive", Vector3.Zero, RenderFixture.Opaque(), layer: 3).gameObject.SetActive(false);
+        var noMaterial = f.AddQuad("noMaterial", Vector3.Zero, RenderFixture.Opaque(), layer: 3);
+        noMaterial.sharedMaterial = null;
+
+        Assert.Equal(new[] { "onLayer3" }, f.DrawnBy(camera));
+    }
+
+    [Fact]
+    public void A_renderer_with_several_materials_draws_once_per_material()
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10));
+        var quad = f.AddQuad("quad", Vector3.Zero, RenderFixture.Opaque());
+        quad.sharedMaterials = [RenderFixture.Opaque(), RenderFixture.Transparent()];
+
+        f.host.Step();
+
+        var draws = f.graphics.lastFrame!.passes.Single().draws;
+        Assert.Equal(new[] { RenderQueue.Geometry, RenderQueue.Transparent }, draws.Select(d => d.queue));
+        Assert.True(quad.isVisible);
+    }
+
+    [Fact]
+    public void Camera_render_draws_at_once_into_its_target()
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("offscreen", new Vector3(0, 0, -10));
+        camera.enabled = false;
+        camera.targetTexture = new RenderTexture(64, 64, 0);
+        f.AddQuad("quad", Vector3.Zero, RenderFixture.Opaque());
+
+        camera.Render();
+        f.host.Step();
+
+        var pass = Assert.Single(f.graphics.lastImmediatePasses);
+        Assert.Same(camera.targetTexture, pass.target);
+        Assert.Equal(new Rect(0, 0, 64, 64), pass.viewport);
+        Assert.Equal("quad", Assert.Single(pass.draws).renderer.name);
+        Assert.Empty(f.graphics.lastFrame!.passes);
+    }
+}
