@@ -17,9 +17,14 @@ public class HostTests
     {
         public readonly List<string> log = new();
 
-        public async void Fetch()
+        /// <summary>Awaits a background task that waits for the release, so the await cannot finish inline.</summary>
+        public async void Fetch(ManualResetEventSlim release)
         {
-            int value = await Task.Run(() => 42);
+            int value = await Task.Run(() =>
+            {
+                release.Wait();
+                return 42;
+            });
             log.Add($"continued with {value} on the main thread: {EngineHost.Current!.mainThread.IsCurrent}");
         }
 
@@ -65,7 +70,9 @@ public class HostTests
         var worker = new GameObject("w").AddComponent<AsyncWorker>();
         h.host.Step();
         worker.log.Clear();
-        worker.Fetch();
+        using var release = new ManualResetEventSlim();
+        worker.Fetch(release);
+        release.Set();
 
         Assert.True(h.host.RunUntil(() => worker.log.Any(l => l.StartsWith("continued")), 5.0), "the continuation never ran");
         var frame = worker.log.Skip(worker.log.FindLastIndex(l => l == "Update")).ToArray();
