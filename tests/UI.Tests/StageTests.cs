@@ -105,4 +105,24 @@ public class StageTests
         ui.host.Step();
         Assert.False(UiRoot.inst.IsPointerOverUi());
     }
+
+    [Fact]
+    public void The_root_is_drawn_into_the_engine_2d_layer_in_window_pixels()
+    {
+        using var ui = new UiFixture();
+        Tarn.Engine.Screen.SetSize(1440, 2560);
+        var box = new UiWindow { contentPane = new UiComponent() };
+        var graph = new UiGraph { color = 0xFF0000FF };
+        graph.SetXY(10, 20);
+        graph.SetSize(100, 50);
+        box.contentPane!.AddChild(graph);
+        box.Show();
+
+        ui.host.Step();
+
+        var overlay = ((Tarn.Engine.NullGraphics)ui.host.graphics).lastFrame!.overlay;
+        var quad = Assert.Single(overlay);
+        Assert.Equal(new Tarn.Engine.Rect(20, 40, 200, 100), quad.rect);
+        Assert.Equal(Tarn.Engine.Color.red, quad.color);
+    }
 }

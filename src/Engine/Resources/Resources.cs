@@ -1,7 +1,7 @@
 // Built-in resources: authored files that ship with the client in the folder EngineHostOptions.resourcesPath.
 // A resource path names a file without its kind extension: "Update/SplashWnd" is "Update/SplashWnd.prefab.json",
 // "BuildinFileManifest" is "BuildinFileManifest.bytes". Each kind extension has one loader; other assemblies add
-// theirs (textures, shaders) with RegisterLoader. Loaded resources are cached per host.
+// theirs (shaders, sounds) with RegisterLoader. Loaded resources are cached per host.
 
 namespace Tarn.Engine;
 
@@ -16,6 +16,7 @@ public static class Resources
     {
         RegisterLoader(".prefab.json", typeof(ObjectTemplate), static (file, path) => ObjectTemplate.Parse(File.ReadAllText(file), path));
         RegisterLoader(".unity.json", typeof(SceneDocument), static (file, path) => SceneDocument.Parse(File.ReadAllText(file), path));
+        RegisterLoader(".png", typeof(Texture2D), static (file, path) => LoadTexture(file, path));
         foreach (var extension in new[] { ".bytes", ".txt", ".json", ".xml", ".csv", ".lua" })
             RegisterLoader(extension, typeof(TextAsset), static (file, path) => new TextAsset(File.ReadAllBytes(file), Path.GetFileName(path)));
     }
@@ -65,6 +66,13 @@ public static class Resources
             return LoadCached(loader, file, relative);
         }
         return null;
+    }
+
+    private static Texture2D LoadTexture(string file, string path)
+    {
+        var texture = new Texture2D(1, 1) { name = Path.GetFileName(path) };
+        texture.LoadImage(File.ReadAllBytes(file));
+        return texture;
     }
 
     internal static void Reset(string? resourcesPath)

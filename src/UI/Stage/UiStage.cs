@@ -7,7 +7,13 @@ public sealed class UiStage : Behaviour
 {
     protected override void Update() => UiRoot.current?.ProcessInput();
 
-    protected override void LateUpdate() => UiRoot.current?.BuildDrawList();
+    protected override void LateUpdate()
+    {
+        var root = UiRoot.current;
+        if (root is null) return;
+        root.BuildDrawList();
+        UiRenderer.Submit(root.drawList, root.contentScale);
+    }
 
     protected override void OnDestroy() => UiRoot.OnStageDestroyed();
 }

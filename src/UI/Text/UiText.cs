@@ -3,5 +3,5 @@ namespace Tarn.UI;
 /// <summary>Text services shared by every text object: the measurer that layout uses.</summary>
 public static class UiText
 {
-    public static ITextMeasurer measurer { get; set; } = new ApproximateTextMeasurer();
+    public static ITextMeasurer measurer { get; set; } = new FontTextMeasurer();
 }
