@@ -1,0 +1,142 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tarn.DevServer;
+
+namespace Tarn.Tools.Tests.DevServerHttp;
+
+public sealed class HttpEndpointsTests : IAsyncLifetime
+{
+    private readonly HttpServerState _state = new(new HttpSettings());
+    private readonly HttpClient _client = new();
+    private DevServer.DevServer? _server;
+
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { http = _state });
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    private Uri Url(string path) => new(_server!.baseUri, path);
+
+    private async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
+    {
+        using var response = await _client.GetAsync(Url(path));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("file/json/h5-001/001/gm-default/a.json?uuid=AbC12345")]
+    [InlineData("file/json/h5-01/nbtest/gm-default/a.json?uuid=x")]
+    [InlineData("file/json/web-game/gm-default/a.json")]
+    public async Task Every_game_url_serves_the_platform_settings(string path)
+    {
+        _state.settings.platformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "105", ["extra"] = 3 };
+        var (status, body) = await GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var document = JsonNode.Parse(body)!;
+        Assert.Equal(_server!.baseUri.AbsoluteUri + "cdn/", (string?)document["resourceUpdateUrl"]);
+        Assert.Equal("105", (string?)document["resourceVer"]);
+        Assert.Equal(3, (int)document["extra"]!);
+    }
+
+    [Fact]
+    public async Task Other_files_under_a_game_url_are_not_found()
+    {
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("file/json/h5-001/001/gm-default/b.json")).Status);
+    }
+
+    [Fact]
+    public async Task The_review_check_answers_success_and_data()
+    {
+        _state.settings.reviewAnswer = new JsonObject { ["success"] = true, ["data"] = 12 };
+        var (status, body) = await GetAsync("api/getIosVersion/21/douyin");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("{\"success\":true,\"data\":12}", body);
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("api/getIosVersion/abc/douyin")).Status);
+    }
+
+    [Fact]
+    public async Task Error_reports_and_analytics_are_kept_in_order()
+    {
+        await _client.PostAsync(Url("api/clientStack/33"), new StringContent("stack one", Encoding.UTF8, "text/plain"));
+        await _client.PostAsync(Url("clientStack/21"), new StringContent("stack two"));
+        await _client.PostAsync(Url("assist"), new StringContent("{\"event\":\"login\"}", Encoding.UTF8, "application/json"));
+        Assert.Equal([("33", "stack one"), ("21", "stack two")], _state.reports.errors.Select(r => (r.gameId, r.body)));
+        Assert.Equal("{\"event\":\"login\"}", Assert.Single(_state.reports.analytics).body);
+    }
+
+    [Fact]
+    public async Task An_oversized_report_is_refused()
+    {
+        using var response = await _client.PostAsync(Url("clientStack/21"), new ByteArrayContent(new byte[(1 << 20) + 1]));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Empty(_state.reports.errors);
+    }
+
+    [Theory]
+    [InlineData("fault.status=418", (HttpStatusCode)418)]
+    [InlineData("fault.status=99", HttpStatusCode.OK)]
+    [InlineData("fault.nonjson=1", HttpStatusCode.OK)]
+    public async Task Faults_in_the_query_change_the_answer(string fault, HttpStatusCode expected)
+    {
+        var (status, body) = await GetAsync("api/getIosVersion/21/douyin?" + fault);
+        Assert.Equal(expected, status);
+        if (fault.Contains("nonjson")) Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonNode.Parse(body));
+    }
+
+    [Fact]
+    public async Task A_truncated_body_announces_more_than_it_sends()
+    {
+        using var response = await _client.GetAsync(Url("api/getIosVersion/21/douyin?fault.truncate=4"), HttpCompletionOption.ResponseHeadersRead);
+        Assert.True(response.Content.Headers.ContentLength > 4);
+        await Assert.ThrowsAnyAsync<Exception>(() => response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_delay_holds_the_answer_back()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (status, _) = await GetAsync("api/getIosVersion/21/douyin?fault.delay=400");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(390), $"answered after {watch.Elapsed}");
+    }
+
+    [Fact]
+    public async Task An_armed_rule_applies_its_count_then_disarms()
+    {
+        _state.faults.Set("/file/json/", new HttpFault { status = 503 }, count: 2);
+        const string path = "file/json/h5-001/001/gm-default/a.json";
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync(path)).Status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync(path)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(path)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync("api/getIosVersion/21/douyin")).Status);
+    }
+
+    [Fact]
+    public void The_settings_file_of_the_repository_names_the_resource_keys()
+    {
+        var settings = HttpSettings.Load(RepositoryRoot.Find());
+        Assert.NotNull(settings.platformSettings["resourceUpdateUrl"]);
+        Assert.NotNull(settings.platformSettings["resourceVer"]);
+        Assert.NotNull(settings.reviewAnswer["success"]);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_a_clear_error()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "{ not json");
+            var error = Assert.Throws<InvalidDataException>(() => HttpSettings.LoadFile(path));
+            Assert.Contains(path, error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
