@@ -149,6 +149,24 @@ public class LifecycleTests
             ["after 2 frames: True", "after 3 frames: False"]
         },
         {
+            "inside a deferred-activation scope live objects still get OnDisable at once and woken ones wait for its end",
+            host =>
+            {
+                var awake = new GameObject("awake");
+                Probe.On(awake, "awake");
+                var sleeping = new GameObject("sleeping");
+                sleeping.SetActive(false);
+                Probe.On(sleeping, "sleeping");
+                using (host.DeferActivation())
+                {
+                    awake.SetActive(false);
+                    sleeping.SetActive(true);
+                    Probe.Log.Add("scope ends");
+                }
+            },
+            ["awake.Awake@0", "awake.OnEnable@0", "awake.OnDisable@0", "scope ends", "sleeping.Awake@0", "sleeping.OnEnable@0"]
+        },
+        {
             "a behaviour added during Update starts on the next frame",
             host =>
             {

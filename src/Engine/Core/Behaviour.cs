@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
+    internal bool activationPending;
     internal int creationIndex;
 
     public bool enabled

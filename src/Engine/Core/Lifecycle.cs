@@ -21,12 +21,18 @@ internal static class Lifecycle
     public static void Activate(Behaviour behaviour)
     {
         if (behaviour.isDestroyed || !behaviour.gameObject.activeInHierarchy) return;
+        var host = behaviour.gameObject.host;
+        if (!behaviour.awoken && host.ActivationDeferred)
+        {
+            host.DeferActivationOf(behaviour);
+            return;
+        }
         if (!behaviour.awoken)
         {
             behaviour.awoken = true;
             Call(behaviour, static b => b.InvokeAwake(), "Awake");
             if (behaviour.isDestroyRequested) return;
-            behaviour.gameObject.host.OnBehaviourAwoken(behaviour);
+            host.OnBehaviourAwoken(behaviour);
         }
         if (behaviour.enabled && !behaviour.enabledCalled && behaviour.gameObject.activeInHierarchy)
         {
@@ -51,7 +57,6 @@ internal static class Lifecycle
 
     public static void OnHierarchyActiveChanged(GameObject root, bool nowActive)
     {
-        if (root.host.ActivationDeferred) return;
         foreach (var go in ObjectsWithOwnActiveState(root))
         {
             foreach (var component in go.components.ToArray())

@@ -180,7 +180,19 @@ public sealed class EngineHost : IDisposable
         if (--_deferActivationDepth > 0) return;
         var batch = _deferredActivation.ToArray();
         _deferredActivation.Clear();
-        foreach (var behaviour in batch) Lifecycle.Activate(behaviour);
+        foreach (var behaviour in batch)
+        {
+            behaviour.activationPending = false;
+            Lifecycle.Activate(behaviour);
+        }
+    }
+
+    /// <summary>Holds back Awake and OnEnable of a behaviour until the current deferred-activation scope ends.</summary>
+    internal void DeferActivationOf(Behaviour behaviour)
+    {
+        if (behaviour.activationPending) return;
+        behaviour.activationPending = true;
+        _deferredActivation.Add(behaviour);
     }
 
     /// <summary>Runs the work now when no frame is running, else at the end of the current frame.</summary>
@@ -201,8 +213,7 @@ public sealed class EngineHost : IDisposable
         var (update, lateUpdate) = FrameCallbacks.Of(behaviour.GetType());
         if (update) _updaters.Add(behaviour);
         if (lateUpdate) _lateUpdaters.Add(behaviour);
-        if (ActivationDeferred) _deferredActivation.Add(behaviour);
-        else Lifecycle.Activate(behaviour);
+        Lifecycle.Activate(behaviour);
     }
 
     internal void OnBehaviourAwoken(Behaviour behaviour) => _pendingStart.Add(behaviour);
