@@ -67,6 +67,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_written_from_live_objects_loads_back_with_references_between_its_roots()
+    {
+        using var h = new HeadlessHost();
+        var camera = new GameObject("Camera");
+        var host = new GameObject("Host").AddComponent<Sample>();
+        host.other = camera;
+        host.otherTransform = camera.transform;
+        var written = SceneDocument.FromObjects(SceneManager.GetActiveScene().GetRootGameObjects(), "Assets/Scenes/written.unity").ToJson();
+
+        SceneManager.LoadScene(SceneDocument.Parse(written, "Assets/Scenes/written.unity"));
+
+        var roots = SceneManager.GetActiveScene().GetRootGameObjects();
+        Assert.Equal(new[] { "Camera", "Host" }, roots.Select(r => r.name));
+        Assert.NotSame(camera, roots[0]);
+        Assert.Same(roots[0], roots[1].GetComponent<Sample>()!.other);
+        Assert.Same(roots[0].transform, roots[1].GetComponent<Sample>()!.otherTransform);
+    }
+
+    [Fact]
     public void A_load_asked_during_a_frame_happens_at_its_end_after_the_caller_has_finished()
     {
         using var h = new HeadlessHost();

@@ -96,7 +96,7 @@ public abstract class Object
     public static GameObject Instantiate(GameObject original, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(original);
-        return ObjectBuilder.Build(ObjectCapture.Capture(original, original.name), parent)[0];
+        return ObjectBuilder.Build(ObjectCapture.Capture([original], original.name), parent)[0];
     }
 
     /// <summary>Keeps a root object (or the root of the given object) alive across single-mode scene loads.</summary>

@@ -23,7 +23,7 @@ public sealed class ObjectTemplate : Object
     }
 
     /// <summary>A template of a live object and its children, as they are now.</summary>
-    public static ObjectTemplate FromObject(GameObject root) => new(ObjectCapture.Capture(root, root.name));
+    public static ObjectTemplate FromObject(GameObject root) => new(ObjectCapture.Capture([root], root.name));
 
     public string ToJson() => DocumentWriter.Write(document);
 

@@ -20,11 +20,8 @@ public sealed class SceneDocument : Object
     public static SceneDocument Parse(string json, string location) => new(DocumentReader.Read(json, location), location);
 
     /// <summary>A scene document of live root objects, as they are now.</summary>
-    public static SceneDocument FromObjects(IEnumerable<GameObject> roots, string location)
-    {
-        var captured = roots.Select(r => ObjectCapture.Capture(r, location).roots[0]).ToList();
-        return new SceneDocument(new ObjectDocument(location, captured), location);
-    }
+    public static SceneDocument FromObjects(IEnumerable<GameObject> roots, string location) =>
+        new(ObjectCapture.Capture(roots, location), location);
 
     public string ToJson() => DocumentWriter.Write(document);
 

@@ -18,13 +18,18 @@ internal sealed class ObjectCapture
         _documentName = documentName;
     }
 
-    public static ObjectDocument Capture(GameObject root, string documentName)
+    /// <summary>A document of the root objects and their children; references between them stay document references.</summary>
+    public static ObjectDocument Capture(IEnumerable<GameObject> roots, string documentName)
     {
-        if (!root.IsAlive()) throw new DocumentException(documentName, "the object to copy has been destroyed");
         var capture = new ObjectCapture(documentName);
-        var node = capture.CaptureObject(root, parent: null);
+        var nodes = new List<DocumentObject>();
+        foreach (var root in roots)
+        {
+            if (!root.IsAlive()) throw new DocumentException(documentName, "an object to capture has been destroyed");
+            nodes.Add(capture.CaptureObject(root, parent: null));
+        }
         foreach (var (component, target) in capture._components) capture.CaptureFields(component, target);
-        return new ObjectDocument(documentName, [node]);
+        return new ObjectDocument(documentName, nodes);
     }
 
     private DocumentObject CaptureObject(GameObject go, DocumentObject? parent)
