@@ -10,6 +10,7 @@ namespace Tarn.Assets.Tests;
 public sealed class PackageTestBed : IDisposable
 {
     private readonly HeadlessHost _host;
+    private readonly bool _keepData;
     private DevServer.DevServer? _server;
 
     public PackageTestBed(BuiltContent content, bool withServer = true, string? dataPath = null)
@@ -22,6 +23,7 @@ public sealed class PackageTestBed : IDisposable
             _server = DevServer.DevServer.StartAsync(new DevServerOptions { port = 0, cdn = cdn }).GetAwaiter().GetResult();
         }
         _host = new HeadlessHost(dataPath: dataPath);
+        _keepData = dataPath is not null;
         AssetSystem.Initialize();
     }
 
@@ -85,7 +87,8 @@ public sealed class PackageTestBed : IDisposable
     public void Dispose()
     {
         AssetSystem.Destroy();
-        _host.Dispose();
+        if (_keepData) _host.StopKeepingData();
+        else _host.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

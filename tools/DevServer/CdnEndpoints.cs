@@ -32,7 +32,7 @@ public static class CdnEndpoints
     private static async Task Serve(HttpContext context, RequestDelegate next, CdnServerState state)
     {
         var fileName = Path.GetFileName(context.Request.Path.Value ?? string.Empty);
-        state.CountRequest(fileName);
+        state.CountRequest(fileName, context.Request.Headers.Range.Count > 0);
         state.Enter();
         try
         {
@@ -112,6 +112,8 @@ public static class CdnEndpoints
             if (_fault.dropAfter is { } drop && _position >= drop)
             {
                 await _inner.FlushAsync(cancellationToken);
+                // Give the bytes time to reach the client, so the drop happens after them and not instead of them.
+                await Task.Delay(100, CancellationToken.None);
                 _context.Abort();
             }
         }

@@ -10,6 +10,7 @@ public sealed class CdnServerState
 {
     private readonly ConcurrentDictionary<string, (CdnFault Fault, int Left)> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _rangeRequests = new(StringComparer.Ordinal);
     private int _inFlight;
     private int _maxInFlight;
 
@@ -22,6 +23,9 @@ public sealed class CdnServerState
 
     public int RequestCount(string fileName) => _requests.GetValueOrDefault(fileName);
 
+    /// <summary>Requests for the file that asked for a byte range.</summary>
+    public int RangeRequestCount(string fileName) => _rangeRequests.GetValueOrDefault(fileName);
+
     public int totalRequests => _requests.Values.Sum();
 
     public void Arm(string fileName, CdnFault fault) => _faults[fileName] = (fault, fault.times ?? int.MaxValue);
@@ -31,6 +35,7 @@ public sealed class CdnServerState
     public void ResetCounters()
     {
         _requests.Clear();
+        _rangeRequests.Clear();
         Volatile.Write(ref _maxInFlight, Volatile.Read(ref _inFlight));
     }
 
@@ -44,7 +49,11 @@ public sealed class CdnServerState
         return null;
     }
 
-    internal void CountRequest(string fileName) => _requests.AddOrUpdate(fileName, 1, static (_, n) => n + 1);
+    internal void CountRequest(string fileName, bool hasRange)
+    {
+        _requests.AddOrUpdate(fileName, 1, static (_, n) => n + 1);
+        if (hasRange) _rangeRequests.AddOrUpdate(fileName, 1, static (_, n) => n + 1);
+    }
 
     internal void Enter()
     {

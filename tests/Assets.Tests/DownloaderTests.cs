@@ -1,0 +1,189 @@
+using Tarn.DevServer;
+
+namespace Tarn.Assets.Tests;
+
+/// <summary>The downloader against the real DevServer with faults: limits, retries, checks, resumption, progress.</summary>
+public sealed class DownloaderTests
+{
+    [Fact]
+    public void Many_files_never_run_more_than_ten_transfers_at_once()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        // A short delay on every file makes the transfers overlap, so the limit is what holds them back.
+        foreach (var bundle in package.ActiveManifest!.Bundles) bed.cdn!.Arm(bundle.FileName, new CdnFault { delay = TimeSpan.FromMilliseconds(40) });
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal(40, downloader.CurrentDownloadCount);
+        Assert.InRange(bed.cdn!.maxConcurrentTransfers, 2, 10);
+    }
+
+    [Fact]
+    public void A_file_that_fails_twice_then_succeeds_is_downloaded()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var flaky = package.ActiveManifest!.GetBundle("images").FileName;
+        bed.cdn!.Arm(flaky, new CdnFault { status = 503, times = 2 });
+        var errors = new List<string>();
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add(file);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Empty(errors);
+        Assert.Equal(3, bed.cdn.RequestCount(flaky));
+    }
+
+    public static TheoryData<string, CdnFault, string> KeepsFailing => new()
+    {
+        { "status", new CdnFault { status = 404 }, "404" },
+        { "changed byte", new CdnFault { corruptByteAt = 10 }, "SHA-256" },
+        { "truncated body", new CdnFault { truncateAfter = 20 }, "ended after" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeepsFailing))]
+    public void A_file_that_keeps_failing_ends_in_the_error_callback_with_its_name(string label, CdnFault fault, string expectedError)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var broken = package.ActiveManifest!.GetBundle("images");
+        bed.cdn!.Arm(broken.FileName, fault);
+        var errors = new List<(string File, string Error)>();
+        var overs = new List<bool>();
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
+        downloader.OnDownloadOverCallback = overs.Add;
+        downloader.BeginDownload();
+        bed.Run(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Failed, $"{label}: the download should fail");
+        var (file, error) = Assert.Single(errors);
+        Assert.Equal(broken.FileName, file);
+        Assert.Contains(expectedError, error);
+        Assert.Equal([false], overs);
+        Assert.Equal(4, bed.cdn.RequestCount(broken.FileName));
+        Assert.False(File.Exists(Path.Combine(bed.CacheFolder, "bundles", broken.FileName)), $"{label}: nothing unchecked may enter the cache");
+    }
+
+    [Fact]
+    public void A_dropped_transfer_resumes_with_a_range_and_progress_never_moves_back()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        var first = package.ActiveManifest!.Bundles[0];
+        bed.cdn!.Arm(first.FileName, new CdnFault { dropAfter = first.Size / 2, times = 1 });
+        var progress = new List<(int Count, long Bytes)>();
+
+        var downloader = package.CreateResourceDownloader(4, 3);
+        downloader.OnDownloadProgressCallback = (totalCount, count, totalBytes, bytes) =>
+        {
+            Assert.Equal(downloader.TotalDownloadCount, totalCount);
+            Assert.Equal(downloader.TotalDownloadBytes, totalBytes);
+            progress.Add((count, bytes));
+        };
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal(2, bed.cdn.RequestCount(first.FileName));
+        Assert.Equal(1, bed.cdn.RangeRequestCount(first.FileName));
+        for (int i = 1; i < progress.Count; i++)
+        {
+            Assert.True(progress[i].Bytes >= progress[i - 1].Bytes, "received bytes moved backwards");
+            Assert.True(progress[i].Count >= progress[i - 1].Count, "finished files moved backwards");
+        }
+        Assert.Equal((40, downloader.TotalDownloadBytes), progress[^1]);
+    }
+
+    [Fact]
+    public void A_download_killed_half_way_continues_in_the_next_run_without_the_first_half()
+    {
+        var dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        var content = BuiltContent.Many;
+        var bundle = content.manifest.Bundles[0];
+        using (var bed = new PackageTestBed(content, dataPath: dataPath))
+        {
+            var package = bed.HostPackageAtServerVersion();
+            bed.cdn!.Arm(bundle.FileName, new CdnFault { dropAfter = bundle.Size / 2 });
+            var downloader = package.CreateResourceDownloader(10, 0);
+            downloader.BeginDownload();
+            bed.Run(downloader);
+            Assert.Equal(OperationStatus.Failed, downloader.Status);
+        }
+        var part = Path.Combine(dataPath, "cache", "Game", "temp", bundle.FileName + ".part");
+        Assert.Equal(bundle.Size / 2, new FileInfo(part).Length);
+
+        using (var bed = new PackageTestBed(content, dataPath: dataPath))
+        {
+            var package = bed.HostPackageAtServerVersion();
+            var downloader = package.CreateResourceDownloader(10, 0);
+            Assert.InRange(downloader.TotalDownloadCount, 1, content.manifest.Bundles.Count);
+            downloader.BeginDownload();
+            bed.Succeeds(downloader);
+            Assert.Equal(1, bed.cdn!.RangeRequestCount(bundle.FileName));
+            Assert.Equal(bundle.Hash, Tarn.Assets.Tests.Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+        }
+    }
+
+    [Fact]
+    public void A_changed_file_on_the_server_is_fetched_whole_instead_of_resumed()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        var bundle = package.ActiveManifest!.Bundles[0];
+        var temp = Path.Combine(bed.CacheFolder, "temp");
+        Directory.CreateDirectory(temp);
+        // Half of some other content, guarded by a tag the server never gave: If-Range must make it send the whole file.
+        File.WriteAllBytes(Path.Combine(temp, bundle.FileName + ".part"), new byte[bundle.Size / 2]);
+        File.WriteAllText(Path.Combine(temp, bundle.FileName + ".part.etag"), "\"stale-version\"");
+
+        var downloader = package.CreateResourceDownloader(10, 0);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+    }
+
+    [Fact]
+    public void Too_little_free_disk_space_fails_before_anything_is_fetched()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        package.FreeSpaceProbe = _ => 100;
+        bed.cdn!.ResetCounters();
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        bed.Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("Not enough free disk space", downloader.Error);
+        Assert.Equal(0, bed.cdn.totalRequests);
+    }
+
+    [Fact]
+    public void A_retry_after_a_failure_asks_only_for_the_files_still_missing()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var broken = package.ActiveManifest!.GetBundle("images").FileName;
+        bed.cdn!.Arm(broken, new CdnFault { status = 500 });
+        var first = package.CreateResourceDownloader(1, 0);
+        first.BeginDownload();
+        bed.Run(first);
+        Assert.Equal(OperationStatus.Failed, first.Status);
+
+        bed.cdn.Disarm(broken);
+        var retry = package.CreateResourceDownloader(10, 3);
+        Assert.InRange(retry.TotalDownloadCount, 1, first.TotalDownloadCount - 1);
+        retry.BeginDownload();
+        bed.Succeeds(retry);
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+    }
+}
