@@ -47,11 +47,17 @@ public sealed class PackageTestBed : IDisposable
         return package;
     }
 
-    public HostPlayModeParameters HostParameters(IBuildinQueryServices? query = null, string? url = null) => Configure(new HostPlayModeParameters
+    /// <summary>Host mode against the server; without built-in files unless asked, so everything comes over the network.</summary>
+    public HostPlayModeParameters HostParameters(IBuildinQueryServices? query = null, string? url = null, bool withBuildin = false)
     {
-        BuildinQueryServices = query ?? TestQueryServices.None,
-        RemoteServices = new TestRemoteServices(url ?? PackageUrl()),
-    });
+        var parameters = Configure(new HostPlayModeParameters
+        {
+            BuildinQueryServices = query ?? TestQueryServices.None,
+            RemoteServices = new TestRemoteServices(url ?? PackageUrl()),
+        });
+        if (!withBuildin) parameters.BuildinRootDirectory = Path.Combine(dataPath, "no-buildin");
+        return parameters;
+    }
 
     public T Configure<T>(T parameters) where T : InitializeParameters
     {
