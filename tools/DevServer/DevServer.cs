@@ -46,5 +46,6 @@ public sealed class DevServer : IAsyncDisposable
         app.MapGet("/health", () => "ok");
         app.MapHttpEndpoints(options);
         app.MapCdnEndpoints(options);
+        app.MapGameServer();
     }
 }

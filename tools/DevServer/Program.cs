@@ -7,6 +7,7 @@ root.SetAction(async (parse, cancellationToken) =>
 {
     await using var server = await DevServer.StartAsync(new DevServerOptions { port = parse.GetValue(portOption) }, cancellationToken);
     Console.WriteLine($"Listening on {server.baseUri}");
+    Console.WriteLine($"Game server on {server.GetGameServerUrl()}");
     try
     {
         await Task.Delay(Timeout.Infinite, cancellationToken);

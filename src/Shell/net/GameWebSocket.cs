@@ -1,0 +1,259 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>
+/// One connection to the game server. The client's notifications become events in a thread-safe queue; once per
+/// frame, on the main thread, <see cref="Update"/> hands every queued event to <see cref="netCallFunc"/> together
+/// with the one receive packet. Outgoing frames carry the connection's sequence counter.
+/// Connecting, sending and closing return at once; their outcome reaches the scripts only as events.
+/// </summary>
+public sealed class GameWebSocket
+{
+    private const ushort ExceptionCode = 1006;
+    private const int FrameHeaderBytes = 4;
+    private const int CounterBytes = 4;
+    private const int MaxBodyBytes = ushort.MaxValue;
+
+    private uint _nEncodeIndex;
+    private bool _bDelete = true;
+    private WebSocketClient? _socket;
+    private readonly GamePacket _pReceivePacket = new();
+    private readonly ConcurrentQueue<EventInfo> m_Events = new();
+
+    // Guards the hand-over of the current client against its notifications from other threads, so that a client
+    // that has been let go can never put anything into the queue again; the client also raises a failure's error and
+    // close under it, so an update never takes the error alone.
+    private readonly object _clientGate = new();
+
+    public NetCallFunc? netCallFunc { get; set; }
+
+    /// <summary>Replaces any current client by a new one for the complete URL <paramref name="host"/>; <paramref name="port"/> is not used.</summary>
+    public void ConnectServer(string host, int port)
+    {
+        Dispose();
+        _bDelete = false;
+        WebSocketClient client;
+        try
+        {
+            client = new WebSocketClient(host, _clientGate);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError(e.Message);
+            return;
+        }
+        lock (_clientGate) _socket = client;
+        client.Closed += OnClose;
+        client.Opened += OnOpen;
+        client.MessageReceived += OnMessage;
+        client.ErrorOccurred += OnError;
+        _ = ConnectAsync(client);
+    }
+
+    /// <summary>Frames the packet and sends it when the client is open; otherwise nothing happens.</summary>
+    public void SendPacket(GamePacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        var client = _socket;
+        if (client is null || client.state != WebSocketClientState.Open) return;
+        var body = BodyOf(packet);
+        bool counted = packet.m_Opcode is < 17 or > 27;
+        int frameLength = FrameHeaderBytes + (counted ? CounterBytes : 0) + body.Length;
+        var frame = ArrayPool<byte>.Shared.Rent(frameLength);
+        WriteFrame(frame, packet.m_Opcode, counted ? NextCounter(packet.m_Opcode) : null, body);
+        _ = SendFrameAsync(client, frame, frameLength);
+    }
+
+    public bool IsConnected() => _socket is { state: WebSocketClientState.Open };
+
+    /// <summary>Delivers every queued event, oldest first; an error raised by the callback ends this update.</summary>
+    public void Update()
+    {
+        if (_bDelete || _socket is null) return;
+        _socket.DispatchMessageQueue();
+        while (TryTakeEvent(out var info))
+        {
+            if (info.e == NetEvent.Read) HandleRead(info.bytes!, info.readlen);
+            else Deliver(info);
+        }
+    }
+
+    /// <summary>Shuts the connection down; the client is let go at once and closed in the background.</summary>
+    public void Dispose()
+    {
+        if (_bDelete) return;
+        _bDelete = true;
+        WebSocketClient? client;
+        lock (_clientGate)
+        {
+            client = _socket;
+            _socket = null;
+        }
+        m_Events.Clear();
+        _pReceivePacket.ReleaseBuff();
+        if (client is not null) _ = CloseAsync(client);
+    }
+
+    public GamePacket CreatePacket(ushort opcode)
+    {
+        var packet = new GamePacket();
+        packet.SetOpcode(opcode);
+        return packet;
+    }
+
+    public static EventInfo NewEventInfo(NetEvent e, ushort code) => new() { e = e, code = code };
+
+    public static EventInfo NewEventInfo(NetEvent e, ushort code, byte[]? bytes, int readlen, string msg) =>
+        new() { e = e, code = code, bytes = bytes, readlen = readlen, msg = msg };
+
+    /// <summary>Events waiting for the next update.</summary>
+    internal int queuedEventCount => m_Events.Count;
+
+    internal uint encodeIndex => _nEncodeIndex;
+
+    internal WebSocketClient? client => _socket;
+
+    private void OnOpen(WebSocketClient sender) => EnqueueFrom(sender, NewEventInfo(NetEvent.Connect, 0), clearFirst: false);
+
+    // Raised only inside DispatchMessageQueue of the current client, on the main thread.
+    private void OnMessage(byte[] data) => m_Events.Enqueue(NewEventInfo(NetEvent.Read, 0, data, data.Length, string.Empty));
+
+    private void OnError(WebSocketClient sender, string message) =>
+        EnqueueFrom(sender, NewEventInfo(NetEvent.Exception, ExceptionCode, null, 0, message), clearFirst: true);
+
+    private void OnClose(WebSocketClient sender, ushort code) => EnqueueFrom(sender, NewEventInfo(NetEvent.Close, code), clearFirst: true);
+
+    private void EnqueueFrom(WebSocketClient sender, EventInfo info, bool clearFirst)
+    {
+        lock (_clientGate)
+        {
+            if (!ReferenceEquals(sender, _socket)) return;
+            if (clearFirst) ClearAndEnqueueEvent(info);
+            else m_Events.Enqueue(info);
+        }
+    }
+
+    private bool TryTakeEvent(out EventInfo info)
+    {
+        lock (_clientGate) return m_Events.TryDequeue(out info!);
+    }
+
+    private void ClearAndEnqueueEvent(EventInfo info)
+    {
+        m_Events.Clear();
+        m_Events.Enqueue(info);
+    }
+
+    /// <summary>Turns one received message into the receive packet and hands it to the callback.</summary>
+    private void HandleRead(byte[] data, int length)
+    {
+        if (length < 2) return;
+        ushort opcode = BinaryPrimitives.ReadUInt16LittleEndian(data);
+        _pReceivePacket.m_Opcode = opcode;
+        if (length == 2)
+        {
+            _pReceivePacket.ReleaseBuff();
+        }
+        else
+        {
+            int bodyOffset = 2;
+            if (opcode is 12 or 16)
+            {
+                if (length < 6)
+                    throw new ArgumentOutOfRangeException(nameof(length), length, $"A frame with opcode {opcode} needs 6 bytes for its sequence counter but has {length}.");
+                _nEncodeIndex = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(2));
+                bodyOffset = 6;
+            }
+            _pReceivePacket.ReplaceData(data, bodyOffset, length);
+        }
+        netCallFunc?.Invoke((int)NetEvent.Read, _pReceivePacket);
+    }
+
+    private void Deliver(EventInfo info)
+    {
+        _pReceivePacket.m_Opcode = info.code;
+        _pReceivePacket.ClearData();
+        _pReceivePacket.WriteString(info.msg);
+        netCallFunc?.Invoke((int)info.e, _pReceivePacket);
+    }
+
+    private static ReadOnlySpan<byte> BodyOf(GamePacket packet)
+    {
+        int length = packet.m_WriteIndex;
+        if (length > MaxBodyBytes)
+            throw new ArgumentException($"The packet body is {length} bytes long; a frame carries at most {MaxBodyBytes}. Nothing was sent.", nameof(packet));
+        if (length < 0)
+            throw new ArgumentException($"The packet's write cursor {length} is negative. Nothing was sent.", nameof(packet));
+        if (length == 0) return ReadOnlySpan<byte>.Empty;
+        var buffer = packet.m_Buffer ?? throw new InvalidOperationException("The packet has no buffer. Nothing was sent.");
+        if (length > buffer.Length)
+            throw new ArgumentException($"The packet's write cursor {length} lies past its {buffer.Length}-byte buffer. Nothing was sent.", nameof(packet));
+        return buffer.AsSpan(0, length);
+    }
+
+    /// <summary>The counter field of a counted frame; opcode 1 carries 0 and leaves the counter alone.</summary>
+    private uint NextCounter(ushort opcode)
+    {
+        if (opcode == 1) return 0;
+        uint current = _nEncodeIndex;
+        _nEncodeIndex = current == uint.MaxValue ? 1 : current + 1;
+        return current;
+    }
+
+    private static void WriteFrame(byte[] frame, ushort opcode, uint? counter, ReadOnlySpan<byte> body)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(frame, opcode);
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), (ushort)body.Length);
+        int bodyOffset = FrameHeaderBytes;
+        if (counter is { } value)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(FrameHeaderBytes), value);
+            bodyOffset += CounterBytes;
+        }
+        body.CopyTo(frame.AsSpan(bodyOffset));
+    }
+
+    private static async Task ConnectAsync(WebSocketClient client)
+    {
+        try
+        {
+            await client.ConnectAsync();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static async Task SendFrameAsync(WebSocketClient client, byte[] frame, int length)
+    {
+        try
+        {
+            await client.SendAsync(frame.AsMemory(0, length));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[GameWebSocket] Send failed: {e.Message}");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(frame);
+        }
+    }
+
+    private static async Task CloseAsync(WebSocketClient client)
+    {
+        try
+        {
+            await client.CloseAsync();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}

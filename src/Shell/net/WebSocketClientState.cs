@@ -1,0 +1,9 @@
+namespace Game;
+
+public enum WebSocketClientState
+{
+    Connecting,
+    Open,
+    Closing,
+    Closed,
+}
