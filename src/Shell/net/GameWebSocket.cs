@@ -217,11 +217,13 @@ public sealed class GameWebSocket
         body.CopyTo(frame.AsSpan(bodyOffset));
     }
 
+    // The continuations after a connect, a send or a close only log and give the frame buffer back to the pool, both
+    // safe on any thread, so they finish where the operation ended instead of queueing work on the frame loop.
     private static async Task ConnectAsync(WebSocketClient client)
     {
         try
         {
-            await client.ConnectAsync();
+            await client.ConnectAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -233,7 +235,7 @@ public sealed class GameWebSocket
     {
         try
         {
-            await client.SendAsync(frame.AsMemory(0, length));
+            await client.SendAsync(frame.AsMemory(0, length)).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -249,7 +251,7 @@ public sealed class GameWebSocket
     {
         try
         {
-            await client.CloseAsync();
+            await client.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
