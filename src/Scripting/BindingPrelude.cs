@@ -31,11 +31,31 @@ internal static class BindingPrelude
           return function(...) return checkAll(f(...)) end
         end
 
+        -- A member with one signature gets a wrapper with named parameters: no vararg frame per call.
+        local fixed = {}
+        local function wrapFixed(f, arguments, results)
+          local id = arguments .. ":" .. results
+          local make = fixed[id]
+          if make == nil then
+            local names, outs = {}, {}
+            for i = 1, arguments do names[i] = "a" .. i end
+            for i = 1, math.max(results, 2) do outs[i] = "r" .. i end
+            local parameters = table.concat(names, ", ")
+            local returned = results > 0 and ("return " .. table.concat(outs, ", ", 1, results)) or ""
+            local source = "local FAIL, error = ... return function(f) return function(" .. parameters .. ") " ..
+              "local " .. table.concat(outs, ", ") .. " = f(" .. parameters .. ") " ..
+              "if r1 == FAIL then error(r2, 2) end " .. returned .. " end end"
+            make = load(source, "=[binding]")(FAIL, error)
+            fixed[id] = make
+          end
+          return make(f)
+        end
+
         local function denied(key, name)
           error("cannot set '" .. tostring(key) .. "' on " .. name .. ": no script-visible writable field or property", 3)
         end
 
-        local function bindInstance(methods, getters, setters, missing, resolve, name)
+        local function bindInstance(methods, getters, setters, missing, resolve, name, items, setItem)
           local index
           index = function(self, key)
             local m = methods[key]
@@ -46,6 +66,11 @@ internal static class BindingPrelude
               if v == FAIL then error(e, 2) end
               return v
             end
+            if items ~= nil and type(key) == "number" then
+              local v, e = items(self, key)
+              if v == FAIL then error(e, 2) end
+              return v
+            end
             if missing[key] or type(key) ~= "string" then return nil end
             local r, e = resolve(key)
             if r == FAIL then error(e, 2) end
@@ -53,6 +78,7 @@ internal static class BindingPrelude
           end
           local function newindex(self, key, value)
             local s = setters[key]
+            if s == nil and setItem ~= nil and type(key) == "number" then s = function(o, v) return setItem(o, key, v) end end
             if s == nil and type(key) == "string" and not missing[key] and methods[key] == nil and getters[key] == nil then
               local r, e = resolve(key)
               if r == FAIL then error(e, 2) end
@@ -127,6 +153,6 @@ internal static class BindingPrelude
           return traceback(message, 2)
         end
 
-        return wrap, bindInstance, bindStatic, handler
+        return wrap, wrapFixed, bindInstance, bindStatic, handler
         """;
 }

@@ -36,6 +36,9 @@ internal sealed class BoundMember
 
     public int Results { get; } = 1;
 
+    /// <summary>The number of stack arguments when every call takes the same (one signature), else null.</summary>
+    public int? FixedArity => _candidates.Length == 1 ? FirstArgument - 1 + _candidates[0].MaxArguments : null;
+
     public int Invoke(LuaEnv env, IntPtr L)
     {
         if (_single != null)

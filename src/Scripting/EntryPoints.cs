@@ -179,6 +179,57 @@ internal static unsafe class EntryPoints
         return Fail(L, message);
     }
 
+    [UnmanagedCallersOnly]
+    public static int CollectionGet(IntPtr L)
+    {
+        string message;
+        try
+        {
+            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
+            CollectionAccess.Get(env, L);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            message = e is LuaArgumentException ? $"bad index ({e.Message})" : e.Message;
+        }
+        return Fail(L, message);
+    }
+
+    [UnmanagedCallersOnly]
+    public static int CollectionSet(IntPtr L)
+    {
+        string message;
+        try
+        {
+            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
+            CollectionAccess.Set(env, L);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            message = e is LuaArgumentException ? $"bad element ({e.Message})" : e.Message;
+        }
+        return Fail(L, message);
+    }
+
+    [UnmanagedCallersOnly]
+    public static int CollectionLength(IntPtr L)
+    {
+        var count = 0;
+        try
+        {
+            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
+            count = CollectionAccess.Count(env, L);
+        }
+        catch (Exception)
+        {
+            count = 0;
+        }
+        lua_pushinteger(L, count);
+        return 1;
+    }
+
     private static int Resolve(IntPtr L, bool isStatic)
     {
         string message;

@@ -25,6 +25,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _objectCacheRef;
     private readonly int _classTypesRef;
     private readonly int _wrapRef;
+    private readonly int _wrapFixedRef;
     private readonly int _bindInstanceRef;
     private readonly int _bindStaticRef;
     private readonly int _handlerRef;
@@ -39,7 +40,7 @@ public sealed unsafe class LuaEnv : IDisposable
         Objects = new ObjectTable();
         _objectCacheRef = NewWeakTable("v");
         _classTypesRef = NewWeakTable("k");
-        (_wrapRef, _bindInstanceRef, _bindStaticRef, _handlerRef) = LoadPrelude();
+        (_wrapRef, _wrapFixedRef, _bindInstanceRef, _bindStaticRef, _handlerRef) = LoadPrelude();
         Global = new LuaTable(this, GlobalsReference());
     }
 
@@ -132,8 +133,17 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes a C closure that calls <paramref name="member"/>, wrapped so its failures raise Lua errors.</summary>
     internal void PushMemberFunction(IntPtr L, BoundMember member)
     {
-        lua_checkstack(L, 4);
+        lua_checkstack(L, 5);
         var top = lua_gettop(L);
+        if (member.FixedArity is { } arity)
+        {
+            lua_rawgeti(L, RegistryIndex, _wrapFixedRef);
+            PushMemberClosure(L, member);
+            lua_pushinteger(L, arity);
+            lua_pushinteger(L, member.Results);
+            CallBindingFunction(L, top, 3, 1);
+            return;
+        }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         PushMemberClosure(L, member);
         lua_pushinteger(L, member.Results);
@@ -323,7 +333,7 @@ public sealed unsafe class LuaEnv : IDisposable
         return luaL_ref(MainState, RegistryIndex);
     }
 
-    private (int, int, int, int) LoadPrelude()
+    private (int, int, int, int, int) LoadPrelude()
     {
         var L = MainState;
         var top = lua_gettop(L);
@@ -334,12 +344,13 @@ public sealed unsafe class LuaEnv : IDisposable
         PushEnvironmentFunction(L, &EntryPoints.IsNamespace);
         PushEnvironmentFunction(L, &EntryPoints.SearchModule);
         PushEnvironmentFunction(L, &EntryPoints.TypeOf);
-        CallBindingFunction(L, top, 5, 4);
+        CallBindingFunction(L, top, 5, 5);
         var handler = luaL_ref(L, RegistryIndex);
         var bindStatic = luaL_ref(L, RegistryIndex);
         var bindInstance = luaL_ref(L, RegistryIndex);
+        var wrapFixed = luaL_ref(L, RegistryIndex);
         var wrap = luaL_ref(L, RegistryIndex);
-        return (wrap, bindInstance, bindStatic, handler);
+        return (wrap, wrapFixed, bindInstance, bindStatic, handler);
     }
 
     internal void PushEnvironmentFunction(IntPtr L, delegate* unmanaged<IntPtr, int> entry)

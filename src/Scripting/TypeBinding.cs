@@ -140,6 +140,11 @@ internal sealed class TypeBinding
             _env.PushEnvironmentFunction(L, &EntryPoints.ValueEquals);
             lua_setfield(L, metatable, "__eq");
         }
+        if (CollectionAccess.ElementType(Type) != null)
+        {
+            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionLength);
+            lua_setfield(L, metatable, "__len");
+        }
         if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke)
         {
             _env.PushMemberFunction(L, new BoundMember(Name, 2, [MemberCompiler.Call(invoke, 2)]));
@@ -191,7 +196,14 @@ internal sealed class TypeBinding
             lua_pushvalue(L, slot);
         lua_pushcclosure(L, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance, 5);
         StackWriter.PushString(L, Name);
-        _env.CallBindingFunction(L, call, 6, 2);
+        if (isStatic || CollectionAccess.ElementType(Type) == null)
+        {
+            _env.CallBindingFunction(L, call, 6, 2);
+            return;
+        }
+        _env.PushEnvironmentFunction(L, &EntryPoints.CollectionGet);
+        _env.PushEnvironmentFunction(L, &EntryPoints.CollectionSet);
+        _env.CallBindingFunction(L, call, 8, 2);
     }
 
     private BoundMember? Constructors()

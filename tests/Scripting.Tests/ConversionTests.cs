@@ -52,7 +52,7 @@ public class ConversionTests : ScriptTest
         { "S.EchoString(1)", "(string expected, got integer)" },
         { "S.EchoPoint(S())", "(Tarn.Scripting.Tests.Point expected, got Tarn.Scripting.Tests.Sample)" },
         { "S.SumArray({1, 'x'})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.SumArray' (table element: integer expected, got string)" },
-        { "S.Optional()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Optional' (integer expected, got no value)" },
+        { "S.Optional()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Optional' (integer expected, got nil)" },
         { "S(1).Accumulate(2)", "self: Tarn.Scripting.Tests.Sample expected, got integer (call methods with ':')" },
         { "S().Total = 'x'", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Total' (integer expected, got string)" },
     };
@@ -61,6 +61,16 @@ public class ConversionTests : ScriptTest
     [MemberData(nameof(WrongTypes))]
     public void AWrongTypeNamesTheMemberAndTheExpectedType(string chunk, string expected) =>
         Assert.Contains(expected, ErrorOf(chunk));
+
+    [Fact]
+    public void NativeListsAreIndexedFromZero()
+    {
+        var results = Run("local C = CS.Tarn.Scripting.Tests.Collections; local n = C.Numbers(); n[1] = 5; local names = C.Names(); " +
+                          "return #n, n[0], n[1], #names, names[1]");
+        Assert.Equal(new object?[] { 3L, 10L, 5L, 2L, "b" }, results);
+        Assert.Contains("index 3 out of range for a list of 3", ErrorOf("local n = CS.Tarn.Scripting.Tests.Collections.Numbers(); return n[3]"));
+        Assert.Contains("bad element (integer expected, got string)", ErrorOf("CS.Tarn.Scripting.Tests.Collections.Numbers()[0] = 'x'"));
+    }
 
     [Fact]
     public void StructsCrossByValue()

@@ -122,3 +122,13 @@ public class Invisible
 {
     public int Secret => 3;
 }
+
+[ScriptVisible]
+public static class Collections
+{
+    [ScriptVisible]
+    public static int[] Numbers() => [10, 20, 30];
+
+    [ScriptVisible]
+    public static List<string> Names() => ["a", "b"];
+}

@@ -1,0 +1,201 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using KeraLua;
+using Tarn.Scripting;
+using KeraFunction = KeraLua.LuaFunction;
+using TarnFunction = Tarn.Scripting.LuaFunction;
+
+namespace Tarn.Bench;
+
+/// <summary>The native object every contender calls.</summary>
+[ScriptVisible(AllMembers = true)]
+public sealed class BenchTarget
+{
+    public int Value { get; set; } = 7;
+
+    public static int Add(int a, int b) => a + b;
+
+    public int Get() => Value;
+}
+
+/// <summary>
+/// One call across the Lua boundary, through our binding, through NLua (the reflection-based peer) and as a raw
+/// KeraLua C function doing the same stack work, the baseline. Lua-to-native rows run a Lua loop of
+/// <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function that many times from C#.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaCallBench
+{
+    private const int Calls = 1000;
+
+    private readonly BenchTarget _target = new();
+    private readonly Dictionary<string, int> _rawLoops = new();
+    private LuaEnv _env = null!;
+    private Lua _raw = null!;
+    private NLua.Lua _nlua = null!;
+    private KeraFunction[] _rawFunctions = null!;
+    private Action _ourStatic = null!, _ourInstance = null!, _ourProperty = null!;
+    private Func<int, int, int> _ourLuaAdd = null!;
+    private NLua.LuaFunction _nluaStatic = null!, _nluaInstance = null!, _nluaProperty = null!, _nluaLuaAdd = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        SetUpOurs();
+        SetUpRaw();
+        SetUpNLua();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _raw.Dispose();
+        _nlua.Dispose();
+    }
+
+    private static string Loops(string call) =>
+        $"local target, add = target, add; return function() for i = 1, {Calls} do local r = {call} end end";
+
+    private void SetUpOurs()
+    {
+        _env = new LuaEnv();
+        _env.Global.Set("target", _target);
+        _env.DoString("add = CS.Tarn.Bench.BenchTarget.Add; luaAdd = function(a, b) return a + b end");
+        _ourStatic = ((TarnFunction)_env.DoString(Loops("add(i, 2)"))[0]!).ToDelegate<Action>();
+        _ourInstance = ((TarnFunction)_env.DoString(Loops("target:Get()"))[0]!).ToDelegate<Action>();
+        _ourProperty = ((TarnFunction)_env.DoString(Loops("target.Value"))[0]!).ToDelegate<Action>();
+        _ourLuaAdd = _env.Global.Get<Func<int, int, int>>("luaAdd")!;
+    }
+
+    private void SetUpRaw()
+    {
+        _raw = new Lua();
+        KeraFunction add = state =>
+        {
+            var lua = Lua.FromIntPtr(state);
+            lua.PushInteger(lua.ToInteger(1) + lua.ToInteger(2));
+            return 1;
+        };
+        KeraFunction get = state =>
+        {
+            var lua = Lua.FromIntPtr(state);
+            if (lua.ToUserData(1) == IntPtr.Zero)
+                return 0;
+            lua.PushInteger(_target.Get());
+            return 1;
+        };
+        // The hand-written binding of a userdata: an __index C function that checks the key and pushes the
+        // property's value or the method's function, kept in the registry.
+        var getReference = 0;
+        KeraFunction index = state =>
+        {
+            var lua = Lua.FromIntPtr(state);
+            switch (lua.ToString(2))
+            {
+                case nameof(BenchTarget.Value): lua.PushInteger(_target.Value); break;
+                case nameof(BenchTarget.Get): lua.RawGetInteger(LuaRegistry.Index, getReference); break;
+                default: lua.PushNil(); break;
+            }
+            return 1;
+        };
+        _rawFunctions = [add, get, index];
+        _raw.Register("add", add);
+        _raw.PushCFunction(get);
+        getReference = _raw.Ref(LuaRegistry.Index);
+        _raw.NewUserData(8);
+        _raw.NewTable();
+        _raw.PushCFunction(index);
+        _raw.SetField(-2, "__index");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("target");
+        _raw.DoString("luaAdd = function(a, b) return a + b end");
+    }
+
+    private void SetUpNLua()
+    {
+        _nlua = new NLua.Lua();
+        _nlua["target"] = _target;
+        _nlua.RegisterFunction("add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        _nlua.DoString("luaAdd = function(a, b) return a + b end");
+        _nluaStatic = (NLua.LuaFunction)_nlua.DoString(Loops("add(i, 2)"))[0];
+        _nluaInstance = (NLua.LuaFunction)_nlua.DoString(Loops("target:Get()"))[0];
+        _nluaProperty = (NLua.LuaFunction)_nlua.DoString(Loops("target.Value"))[0];
+        _nluaLuaAdd = _nlua.GetFunction("luaAdd");
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
+    public void StaticRawKeraLua() => RunRawLoop("add(i, 2)");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
+    public void StaticTarn() => _ourStatic();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
+    public void StaticNLua() => _nluaStatic.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceRawKeraLua() => RunRawLoop("target:Get()");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceTarn() => _ourInstance();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceNLua() => _nluaInstance.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
+    public void PropertyRawKeraLua() => RunRawLoop("target.Value");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
+    public void PropertyTarn() => _ourProperty();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
+    public void PropertyNLua() => _nluaProperty.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("native calls Lua add(a, b)")]
+    public int DelegateRawKeraLua()
+    {
+        var sum = 0;
+        for (var i = 0; i < Calls; i++)
+        {
+            _raw.GetGlobal("luaAdd");
+            _raw.PushInteger(i);
+            _raw.PushInteger(2);
+            _raw.PCall(2, 1, 0);
+            sum += (int)_raw.ToInteger(-1);
+            _raw.Pop(1);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native calls Lua add(a, b)")]
+    public int DelegateTarn()
+    {
+        var sum = 0;
+        for (var i = 0; i < Calls; i++)
+            sum += _ourLuaAdd(i, 2);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native calls Lua add(a, b)")]
+    public long DelegateNLua()
+    {
+        long sum = 0;
+        for (var i = 0; i < Calls; i++)
+            sum += (long)_nluaLuaAdd.Call(i, 2)[0];
+        return sum;
+    }
+
+    private void RunRawLoop(string call)
+    {
+        if (!_rawLoops.TryGetValue(call, out var reference))
+        {
+            _raw.DoString(Loops(call));
+            reference = _raw.Ref(LuaRegistry.Index);
+            _rawLoops[call] = reference;
+        }
+        _raw.RawGetInteger(LuaRegistry.Index, reference);
+        _raw.PCall(0, 0, 0);
+    }
+}
