@@ -15,8 +15,9 @@ public sealed class BuildSettings
 
     private static readonly Lazy<BuildSettings> s_current = new(() => Load(Path.Combine(AppContext.BaseDirectory, FileName)));
 
-    private BuildSettings(string cdnBaseUrl, string reviewServerUrl, string luaKey, byte[] luaPackDecodingTable)
+    private BuildSettings(string cdnBaseUrl, string reviewServerUrl, string luaKey, byte[] luaPackDecodingTable, byte bundleStreamKey)
     {
+        BundleStreamKey = bundleStreamKey;
         CdnBaseUrl = cdnBaseUrl;
         ReviewServerUrl = reviewServerUrl;
         LuaKey = luaKey;
@@ -37,6 +38,9 @@ public sealed class BuildSettings
 
     /// <summary>The inverse of the build's Lua pack encoding table ("luaPackEncodingTable").</summary>
     public byte[] LuaPackDecodingTable { get; }
+
+    /// <summary>The one-byte key with which the resource build scrambles "stream" bundles ("bundleStreamKey").</summary>
+    public byte BundleStreamKey { get; }
 
     public static BuildSettings Load(string path)
     {
@@ -62,7 +66,7 @@ public sealed class BuildSettings
             throw new InvalidOperationException($"The build setting \"cdnBaseUrl\" in {path} must end with \"/\".");
         if (luaKey.Length != LuaKeyLength || !Ascii.IsValid(luaKey))
             throw new InvalidOperationException($"The build setting \"luaKey\" in {path} must be {LuaKeyLength} ASCII characters.");
-        return new BuildSettings(cdnBaseUrl, reviewServerUrl.TrimEnd('/'), luaKey, ReadDecodingTable(root, path));
+        return new BuildSettings(cdnBaseUrl, reviewServerUrl.TrimEnd('/'), luaKey, ReadDecodingTable(root, path), ReadStreamKey(root, path));
     }
 
     private static byte[] ReadDecodingTable(JsonElement root, string path)
@@ -78,6 +82,13 @@ public sealed class BuildSettings
         {
             throw new InvalidOperationException($"The build setting \"{key}\" in {path}: {e.Message}", e);
         }
+    }
+
+    private static byte ReadStreamKey(JsonElement root, string path)
+    {
+        const string key = "bundleStreamKey";
+        if (root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetByte(out var streamKey)) return streamKey;
+        throw new InvalidOperationException($"The build settings file {path} lacks the byte setting \"{key}\" (0 to 255).");
     }
 
     private static string RequireString(JsonElement root, string key, string path)

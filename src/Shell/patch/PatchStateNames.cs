@@ -13,5 +13,8 @@ internal static class PatchStateNames
     public const string UpdateManifest = "Game.FsmUpdateManifest";
     public const string CreateDownloader = "Game.FsmCreateDownloader";
     public const string DownloadFiles = "Game.FsmDownloadFiles";
+    public const string DownloadOver = "Game.FsmDownloadOver";
     public const string ClearCache = "Game.FsmClearCache";
+    public const string LoadLua = "Game.FsmLoadLua";
+    public const string PatchDone = "Game.FsmPatchDone";
 }

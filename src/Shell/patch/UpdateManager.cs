@@ -31,7 +31,7 @@ public sealed class UpdateManager
     public string? PackageVersion { get; set; }
 
     /// <summary>The resource package's downloader, created by the downloader state and driven by the download state.</summary>
-    public object? Downloader { get; set; }
+    public Tarn.Assets.ResourceDownloaderOperation? Downloader { get; set; }
 
     public void Run(int playMode)
     {
@@ -77,7 +77,17 @@ public sealed class UpdateManager
     {
         var machine = new StateMachine(this);
         machine.AddNode<FsmPatchPrepare>();
+        machine.AddNode<FsmFetchConfig>();
+        machine.AddNode<FsmPlatformSettings>();
+        machine.AddNode<FsmInitialize>();
+        machine.AddNode<FsmUpdateVersion>();
+        machine.AddNode<FsmUpdateManifest>();
+        machine.AddNode<FsmCreateDownloader>();
+        machine.AddNode<FsmDownloadFiles>();
         machine.AddNode<FsmDownloadOver>();
+        machine.AddNode<FsmClearCache>();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
         return machine;
     }
 

@@ -1,0 +1,28 @@
+using Tarn.Assets;
+
+namespace Game;
+
+/// <summary>Removes cached files that the active manifest no longer uses, then goes on whatever the outcome.</summary>
+public sealed class FsmClearCache : IStateNode
+{
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("优化存储空间", 0.9f);
+        var operation = AssetSystem.GetPackage(GameConst.GamePackage).ClearUnusedCacheFilesAsync();
+        operation.Completed += Operation_Completed;
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public void Operation_Completed(PackageOperation obj) => _machine?.ChangeState(PatchStateNames.LoadLua);
+}

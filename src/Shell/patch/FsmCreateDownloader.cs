@@ -1,0 +1,47 @@
+using System.Collections;
+using Tarn.Assets;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Makes a downloader of every package file not yet in place. With nothing to fetch the flow goes on; otherwise it
+/// announces the files and waits for the user's confirmation.
+/// </summary>
+public sealed class FsmCreateDownloader : IStateNode
+{
+    private const int DownloadingMaxNumber = 10;
+    private const int FailedTryAgain = 3;
+
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("准备更新资源", 0.5f);
+        GameDriver.StartCoroutine(CreateDownloader());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public IEnumerator CreateDownloader()
+    {
+        var downloader = AssetSystem.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain);
+        UpdateManager.Instance.Downloader = downloader;
+        if (downloader.TotalDownloadCount == 0)
+        {
+            Debug.Log("Not found any download files !");
+            _machine?.ChangeState(PatchStateNames.DownloadOver);
+            yield break;
+        }
+        Debug.Log(string.Format("Found total {0} files that need download ！", downloader.TotalDownloadCount));
+        UpdateEventDefine.FoundUpdateFiles.SendEventMessage(downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using Tarn.Assets;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Runs the confirmed downloader. A failed file is reported by the downloader's error callback; the retry goes back
+/// to a new downloader, which asks again for only the files still missing.
+/// </summary>
+public sealed class FsmDownloadFiles : IStateNode
+{
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("开始资源更新", 0.6f);
+        GameDriver.StartCoroutine(BeginDownload());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public IEnumerator BeginDownload()
+    {
+        var downloader = UpdateManager.Instance.Downloader;
+        if (downloader is null)
+        {
+            Debug.LogError("No downloader to start: the download was confirmed before one was created.");
+            yield break;
+        }
+        downloader.OnDownloadErrorCallback = UpdateEventDefine.WebFileDownloadFailed.SendEventMessage;
+        downloader.OnDownloadProgressCallback = UpdateEventDefine.DownloadProgressUpdate.SendEventMessage;
+        downloader.BeginDownload();
+        yield return downloader;
+        if (downloader.Status == OperationStatus.Succeed) _machine?.ChangeState(PatchStateNames.DownloadOver);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Decides the review mode: only the Douyin build asks the review-check server, and only while the stored
+/// "reviewCheck" still reads "true"; every other build leaves review mode off.
+/// </summary>
+public sealed class FsmFetchConfig : IStateNode
+{
+    public const string ReviewCheckKey = "reviewCheck";
+    private const int ReviewTimeoutSeconds = 10;
+
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化配置", 0.1f);
+        GameDriver.StartCoroutine(CheckReview());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    /// <summary>The review server's answer: status 0 with the body, or a failure with its error text.</summary>
+    public void onHttpBack(object? obj, string url, int status, string back_str)
+    {
+        if (status != 0)
+        {
+            Debug.LogWarning("Review check failed: " + url + " " + back_str);
+            UpdateEventDefine.CheckReviewFailed.SendEventMessage(url);
+            return;
+        }
+        GameConst.ReviewMode = IsReviewVersion(back_str);
+        PlayerPrefs.SetString(ReviewCheckKey, GameConst.ReviewMode ? "true" : "false");
+        PlayerPrefs.Save();
+        start();
+    }
+
+    public void start() => _machine?.ChangeState(PatchStateNames.PlatformSettings);
+
+    /// <summary>The review-check address of this game on the Douyin host.</summary>
+    public static string ReviewUrl() =>
+        string.Format(CultureInfo.InvariantCulture, GameConst.ReviewServerUrl + "/api/getIosVersion/{0}/{1}", GameConst.GameId, "douyin");
+
+    private IEnumerator CheckReview()
+    {
+        if (Util.PlatformName != "douyin")
+        {
+            GameConst.ReviewMode = false;
+            start();
+        }
+        else if (PlayerPrefs.GetString(ReviewCheckKey, "true") == "true")
+        {
+            SendReviewRequest();
+        }
+        else
+        {
+            start();
+        }
+        yield return null;
+    }
+
+    private void SendReviewRequest()
+    {
+        string url = ReviewUrl();
+        var http = GameHttpManager.Instance;
+        if (!http.IsAlive())
+        {
+            onHttpBack(null, url, 1, "GameHttpManager is not in the scene.");
+            return;
+        }
+        http!.Get(url, ReviewTimeoutSeconds, onHttpBack, null);
+    }
+
+    /// <summary>
+    /// Review mode is on when the answer says "success" true and the installed version reaches its "data". A body that
+    /// is not JSON counts as an answer without "success", so a broken server never stops the start.
+    /// </summary>
+    private static bool IsReviewVersion(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            if (!root.TryGetProperty("success", out var success) || success.ValueKind != JsonValueKind.True) return false;
+            int reviewVersion = root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out var v) ? v : 0;
+            return AppVersion() >= reviewVersion;
+        }
+        catch (JsonException)
+        {
+            Debug.LogWarning("The review check answered with a body that is not JSON; review mode stays off.");
+            return false;
+        }
+    }
+
+    private static int AppVersion() => SdkManager.Instance?.GetAppVersion() ?? 1;
+}

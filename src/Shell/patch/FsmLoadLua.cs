@@ -1,0 +1,40 @@
+using Tarn.Assets;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>Loads the Lua pack from the package and unpacks every script into the script cache, then starts the game.</summary>
+public sealed class FsmLoadLua : IStateNode
+{
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("正在解压资源，请耐心等候...(首次启动会比较慢)", 0.95f);
+        LoadAllLua();
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public void LoadAllLua()
+    {
+        var handle = AssetSystem.GetPackage(GameConst.GamePackage).LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
+        handle.Completed += Handle_Completed;
+    }
+
+    public void Handle_Completed(AssetHandle handle)
+    {
+        if (handle.IsValid && handle.AssetObject is TextAsset pack) LuaCacheTools.ReadAllLuaFiles(pack.bytes);
+        else Debug.LogError($"The Lua pack {GameConst.LuaBytesPath} did not load: {handle.LastError}");
+        handle.Release();
+        _machine?.ChangeState(PatchStateNames.PatchDone);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using Tarn.Assets;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>Makes the manifest of the found version active; web play mode has no download step after it.</summary>
+public sealed class FsmUpdateManifest : IStateNode
+{
+    private const int TimeoutSeconds = 60;
+    private const int WebPlayMode = 3;
+
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取资源列表", 0.4f);
+        GameDriver.StartCoroutine(UpdateManifest());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public IEnumerator UpdateManifest()
+    {
+        var package = AssetSystem.GetPackage(GameConst.GamePackage);
+        var operation = package.UpdatePackageManifestAsync(UpdateManager.Instance.PackageVersion ?? string.Empty, autoSaveVersion: true, timeout: TimeoutSeconds);
+        yield return operation;
+        if (operation.Status != OperationStatus.Succeed)
+        {
+            Debug.LogWarning(operation.Error);
+            UpdateEventDefine.ManifestUpdateFailed.SendEventMessage();
+            yield break;
+        }
+        bool web = UpdateManager.Instance.PlayMode == WebPlayMode;
+        _machine?.ChangeState(web ? PatchStateNames.DownloadOver : PatchStateNames.CreateDownloader);
+    }
+}

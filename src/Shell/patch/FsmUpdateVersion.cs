@@ -1,0 +1,43 @@
+using System.Collections;
+using Tarn.Assets;
+using Tarn.Engine;
+
+namespace Game;
+
+/// <summary>Asks the resource server for the package's current version and keeps it on the update manager.</summary>
+public sealed class FsmUpdateVersion : IStateNode
+{
+    private const int TimeoutSeconds = 60;
+
+    private StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取版本号", 0.2f);
+        GameDriver.StartCoroutine(GetStaticVersion());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public IEnumerator GetStaticVersion()
+    {
+        var operation = AssetSystem.GetPackage(GameConst.GamePackage).RequestPackageVersionAsync(appendTimeTicks: true, timeout: TimeoutSeconds);
+        yield return operation;
+        if (operation.Status != OperationStatus.Succeed)
+        {
+            Debug.LogWarning(operation.Error);
+            UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+            yield break;
+        }
+        UpdateManager.Instance.PackageVersion = operation.PackageVersion;
+        _machine?.ChangeState(PatchStateNames.UpdateManifest);
+    }
+}
