@@ -21,7 +21,7 @@ public class BootTests
 
         shell.host.Step();
 
-        Assert.Equal(["资源系统运行模式：2", "开启补丁更新流程..."], shell.Messages(LogType.Log));
+        Assert.Equal(["资源系统运行模式：2", "开启补丁更新流程...", "Game.FsmPatchPrepare --> Game.FsmFetchConfig"], shell.Messages(LogType.Log).Take(3));
         Assert.Equal(2, UpdateManager.Instance.PlayMode);
         Assert.NotNull(UpdateManager.Instance.Machine);
     }
@@ -37,7 +37,7 @@ public class BootTests
         main.OnSplashWndHide(new GameEventDefine.SplashWndHide());
 
         Assert.Same(machine, UpdateManager.Instance.Machine);
-        Assert.Equal(["补丁更新已经正在进行中!"], shell.Messages(LogType.Warning));
+        Assert.Single(shell.Messages(LogType.Warning), "补丁更新已经正在进行中!");
         Assert.Single(shell.Messages(LogType.Log), "开启补丁更新流程...");
     }
 

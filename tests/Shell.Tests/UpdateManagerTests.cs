@@ -20,10 +20,8 @@ public class UpdateManagerTests
     {
         using var shell = RunningFlow();
 
-        Assert.Equal(["开启补丁更新流程..."], shell.Messages(LogType.Log));
-        // The configuration state is not part of this build yet, so the machine reports it and stays prepared.
-        Assert.Equal(["Can not found state node : Game.FsmFetchConfig"], shell.Messages(LogType.Error));
-        Assert.Equal("Game.FsmPatchPrepare", UpdateManager.Instance.Machine!.CurrentNode);
+        Assert.Equal(["开启补丁更新流程...", "Game.FsmPatchPrepare --> Game.FsmFetchConfig"], shell.Messages(LogType.Log).Take(2));
+        Assert.NotEqual("Game.FsmPatchPrepare", UpdateManager.Instance.Machine!.CurrentNode);
         Assert.Same(UpdateManager.Instance, UpdateManager.Instance.Machine.Owner);
     }
 
@@ -44,9 +42,11 @@ public class UpdateManagerTests
     {
         using var shell = RunningFlow();
 
+        int before = shell.Messages(LogType.Log).Count();
+
         send();
 
-        Assert.Equal("Can not found state node : " + state, shell.Messages(LogType.Error).Last());
+        Assert.EndsWith(" --> " + state, shell.Messages(LogType.Log).Skip(before).First());
     }
 
     [Fact]
@@ -79,8 +79,7 @@ public class UpdateManagerTests
 
         UpdateManager.Instance.Machine!.ChangeState(typeof(FsmDownloadOver));
 
-        Assert.Equal("Game.FsmPatchPrepare --> Game.FsmDownloadOver", shell.Messages(LogType.Log).Last());
-        Assert.Equal("Can not found state node : Game.FsmClearCache", shell.Messages(LogType.Error).Last());
+        Assert.Contains("Game.FsmDownloadOver --> Game.FsmClearCache", shell.Messages(LogType.Log));
     }
 
     [Fact]

@@ -12,8 +12,13 @@ public sealed class FsmClearCache : IStateNode
     public void OnEnter()
     {
         UpdateEventDefine.UpdateStatesChange.SendEventMessage("优化存储空间", 0.9f);
-        var operation = AssetSystem.GetPackage(GameConst.GamePackage).ClearUnusedCacheFilesAsync();
-        operation.Completed += Operation_Completed;
+        var package = PatchPackage.Find(nameof(FsmClearCache));
+        if (package is null)
+        {
+            _machine?.ChangeState(PatchStateNames.LoadLua);
+            return;
+        }
+        package.ClearUnusedCacheFilesAsync().Completed += Operation_Completed;
     }
 
     public void OnUpdate()

@@ -33,6 +33,11 @@ public sealed class FsmCreateDownloader : IStateNode
 
     public IEnumerator CreateDownloader()
     {
+        if (AssetSystem.DefaultPackage is null)
+        {
+            Debug.LogError("No downloader can be made before the package is initialised.");
+            yield break;
+        }
         var downloader = AssetSystem.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain);
         UpdateManager.Instance.Downloader = downloader;
         if (downloader.TotalDownloadCount == 0)

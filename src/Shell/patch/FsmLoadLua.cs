@@ -26,8 +26,13 @@ public sealed class FsmLoadLua : IStateNode
 
     public void LoadAllLua()
     {
-        var handle = AssetSystem.GetPackage(GameConst.GamePackage).LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
-        handle.Completed += Handle_Completed;
+        var package = PatchPackage.Find(nameof(FsmLoadLua));
+        if (package is null)
+        {
+            _machine?.ChangeState(PatchStateNames.PatchDone);
+            return;
+        }
+        package.LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath).Completed += Handle_Completed;
     }
 
     public void Handle_Completed(AssetHandle handle)

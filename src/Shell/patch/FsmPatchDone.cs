@@ -14,7 +14,7 @@ public sealed class FsmPatchDone : IStateNode
     public void OnEnter()
     {
         UpdateEventDefine.UpdateStatesChange.SendEventMessage("开始游戏", 1f);
-        AssetSystem.GetPackage(GameConst.GamePackage).LoadSceneAsync(GameScene, LoadSceneMode.Single, suspendLoad: false, priority: 100);
+        PatchPackage.Find(nameof(FsmPatchDone))?.LoadSceneAsync(GameScene, LoadSceneMode.Single, suspendLoad: false, priority: 100);
     }
 
     public void OnUpdate()

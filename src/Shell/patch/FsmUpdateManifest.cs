@@ -30,7 +30,12 @@ public sealed class FsmUpdateManifest : IStateNode
 
     public IEnumerator UpdateManifest()
     {
-        var package = AssetSystem.GetPackage(GameConst.GamePackage);
+        var package = PatchPackage.Find(nameof(FsmUpdateManifest));
+        if (package is null)
+        {
+            UpdateEventDefine.ManifestUpdateFailed.SendEventMessage();
+            yield break;
+        }
         var operation = package.UpdatePackageManifestAsync(UpdateManager.Instance.PackageVersion ?? string.Empty, autoSaveVersion: true, timeout: TimeoutSeconds);
         yield return operation;
         if (operation.Status != OperationStatus.Succeed)

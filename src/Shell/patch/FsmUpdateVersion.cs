@@ -29,7 +29,13 @@ public sealed class FsmUpdateVersion : IStateNode
 
     public IEnumerator GetStaticVersion()
     {
-        var operation = AssetSystem.GetPackage(GameConst.GamePackage).RequestPackageVersionAsync(appendTimeTicks: true, timeout: TimeoutSeconds);
+        var package = PatchPackage.Find(nameof(FsmUpdateVersion));
+        if (package is null)
+        {
+            UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+            yield break;
+        }
+        var operation = package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: TimeoutSeconds);
         yield return operation;
         if (operation.Status != OperationStatus.Succeed)
         {

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Tarn.ContentBuilder.Package;
+
+namespace Tarn.Shell.Tests.Patch;
+
+/// <summary>
+/// Content built once per test run for the patch flow, at resource version 11 (the desktop SDK's application
+/// version, so the resource server URL ends in /win/11), signed with a key of the test run.
+/// </summary>
+public sealed class PatchContent
+{
+    public const int ResVer = 11;
+
+    private static readonly string s_root = Path.Combine(Path.GetTempPath(), "tarn-patch-tests", Guid.NewGuid().ToString("N"));
+    private static readonly Lazy<PatchContent> s_demo = new(() => Build(RepositoryContent, "demo"));
+    private static readonly Lazy<PatchContent> s_changed = new(() => Build(ChangedCopy(), "changed"));
+    private static readonly Lazy<PatchContent> s_emptyLua = new(() => Build(CopyWithLua(_ => { }), "empty-lua"));
+    private static readonly Lazy<PatchContent> s_noLua = new(() => Build(CopyWithLua(null), "no-lua"));
+
+    private PatchContent(PackageBuildResult result, string outDirectory)
+    {
+        this.result = result;
+        this.outDirectory = outDirectory;
+        using var list = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(result.ResourcesDirectory, PackageBuilder.BuildinFileManifestResource)));
+        buildinFiles = list.RootElement.GetProperty("BuildinFiles").EnumerateArray().Select(e => e.GetString()!).ToHashSet();
+    }
+
+    /// <summary>The repository's demo content.</summary>
+    public static PatchContent Demo => s_demo.Value;
+
+    /// <summary>The demo content with one changed image: a newer version whose manifest is not built in.</summary>
+    public static PatchContent Changed => s_changed.Value;
+
+    /// <summary>The demo content with an empty Lua folder: a pack of 0 scripts.</summary>
+    public static PatchContent EmptyLua => s_emptyLua.Value;
+
+    /// <summary>The demo content without a Lua folder: the package has no Lua pack.</summary>
+    public static PatchContent NoLua => s_noLua.Value;
+
+    public static string RepositoryContent => Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content");
+
+    public PackageBuildResult result { get; }
+
+    public string outDirectory { get; }
+
+    public string cdnRoot => Path.Combine(outDirectory, "cdn");
+
+    public IReadOnlySet<string> buildinFiles { get; }
+
+    /// <summary>The package files that are not built in: what a first start downloads.</summary>
+    public IReadOnlyList<string> DownloadedFiles() =>
+        result.Manifest.Bundles.Select(b => b.FileName).Where(f => !buildinFiles.Contains(f)).Order(StringComparer.Ordinal).ToList();
+
+    private static PatchContent Build(string content, string name)
+    {
+        var output = Path.Combine(s_root, "out-" + name);
+        var result = PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentDirectory = content,
+            OutputDirectory = output,
+            ResVer = ResVer,
+            SettingsFile = Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "build-settings.json"),
+            KeyFile = Path.Combine(s_root, "signing-key.pem"),
+        }, _ => { });
+        return new PatchContent(result, output);
+    }
+
+    private static string ChangedCopy()
+    {
+        var copy = Copy("changed");
+        File.WriteAllText(Path.Combine(copy, "Assets", "Res", "Prefabs", "Marker.prefab"), """{"objects": [{"name": "Marker", "children": [{"name": "Changed"}]}]}""");
+        return copy;
+    }
+
+    private static string CopyWithLua(Action<string>? fill)
+    {
+        var copy = Copy(fill is null ? "no-lua" : "empty-lua");
+        var lua = Path.Combine(copy, "Assets", "Lua");
+        Directory.Delete(lua, recursive: true);
+        if (fill is null) return copy;
+        Directory.CreateDirectory(lua);
+        fill(lua);
+        return copy;
+    }
+
+    private static string Copy(string name)
+    {
+        var target = Path.Combine(s_root, "content-" + name);
+        foreach (var file in Directory.GetFiles(RepositoryContent, "*", SearchOption.AllDirectories))
+        {
+            var destination = Path.Combine(target, Path.GetRelativePath(RepositoryContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Copy(file, destination);
+        }
+        return target;
+    }
+}
