@@ -83,7 +83,7 @@ public sealed class PlayModeTests
 
         var scene = bed.Succeeds(package.LoadSceneAsync("Assets/Scenes/game.unity"));
 
-        Assert.Equal(["GameRoot", "World"], scene.SceneObject!.GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(["Main Camera", "GameRoot", "World"], scene.SceneObject!.GetRootGameObjects().Select(g => g.name));
         Assert.False(doomed.IsAlive());
         Assert.True(kept.IsAlive());
     }
