@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+using Tarn.Assets;
+using Tarn.ContentBuilder.Package;
+using Tarn.DevServer;
+
+namespace Tarn.Tools.Tests;
+
+/// <summary>The package build of the content builder on the repository's demo content.</summary>
+public sealed class ContentBuilderTests
+{
+    private static readonly string s_root = Path.Combine(Path.GetTempPath(), "tarn-builder-tests", Guid.NewGuid().ToString("N"));
+    private static readonly string s_repo = RepositoryRoot.Find();
+
+    private static PackageBuildResult Build(string output, string? content = null) => PackageBuilder.Build(new PackageBuildOptions
+    {
+        ContentDirectory = content ?? Path.Combine(s_repo, "content"),
+        OutputDirectory = output,
+        SettingsFile = Path.Combine(s_repo, "build-settings.json"),
+        KeyFile = Path.Combine(s_root, "key.pem"),
+    }, _ => { });
+
+    [Fact]
+    public void The_same_input_gives_the_same_output_bytes()
+    {
+        var first = Path.Combine(s_root, "first");
+        var second = Path.Combine(s_root, "second");
+        Build(first);
+        Build(second);
+
+        var files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order().ToList();
+        Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order());
+        Assert.All(files, f => Assert.True(File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))), $"{f} differs"));
+    }
+
+    [Fact]
+    public void The_output_has_the_cdn_layout_and_a_manifest_signed_with_the_shipped_key()
+    {
+        var output = Path.Combine(s_root, "layout");
+        var result = Build(output);
+        var version = result.Manifest.PackageVersion;
+        var cdn = Path.Combine(output, "cdn", "win", "1");
+
+        Assert.Equal(version, File.ReadAllText(Path.Combine(cdn, "Game.version")));
+        var manifestBytes = File.ReadAllBytes(Path.Combine(cdn, $"Game_{version}.manifest"));
+        var signature = File.ReadAllBytes(Path.Combine(cdn, $"Game_{version}.manifest.sig"));
+        var key = ManifestSignature.ParsePublicKey(File.ReadAllText(Path.Combine(output, "Resources", "PackagePublicKey.txt")));
+        Assert.True(ManifestSignature.Verify(manifestBytes, signature, key));
+        manifestBytes[20] ^= 1;
+        Assert.False(ManifestSignature.Verify(manifestBytes, signature, key));
+        foreach (var bundle in result.Manifest.Bundles)
+        {
+            var file = Path.Combine(cdn, bundle.FileName);
+            Assert.Equal(bundle.Hash + ".bundle", bundle.FileName);
+            Assert.Equal(bundle.Hash, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file))));
+        }
+        Assert.True(File.Exists(Path.Combine(output, "Simulate", "Game.simulate.json")));
+    }
+
+    [Fact]
+    public void The_rules_decide_bundles_encryption_tags_and_built_in_copies()
+    {
+        var output = Path.Combine(s_root, "rules");
+        var result = Build(output);
+        var manifest = result.Manifest;
+
+        Assert.Equal(["config", "data", "images", "prefab_marker", "scenes"], manifest.Bundles.Select(b => b.Name));
+        Assert.Equal(BundleEncryption.Stream, manifest.GetBundle("data").Encryption);
+        Assert.Equal(BundleEncryption.Offset, manifest.GetBundle("config").Encryption);
+        Assert.Equal(["preload"], manifest.GetBundle("data").Tags);
+        Assert.Equal("SceneDocument", manifest.FindAsset("Assets/Scenes/game.unity")!.AssetType);
+        var buildin = manifest.Bundles.Where(b => b.Name is "data" or "config" or "scenes").Select(b => b.FileName).Order().ToList();
+        Assert.Equal(buildin, Directory.GetFiles(result.BuildinDirectory, "*.bundle").Select(Path.GetFileName).Order());
+        var list = File.ReadAllText(Path.Combine(result.ResourcesDirectory, "BuildinFileManifest.bytes"));
+        Assert.All(buildin, f => Assert.Contains(f, list));
+    }
+
+    public static TheoryData<BundleEncryption> StoredForms => new() { BundleEncryption.None, BundleEncryption.Offset, BundleEncryption.Stream };
+
+    [Theory]
+    [MemberData(nameof(StoredForms))]
+    public void A_stored_bundle_reads_back_through_the_client_codec(BundleEncryption encryption)
+    {
+        var archive = new MemoryStream();
+        BundleArchive.Write(archive, [("Assets/Res/a.txt", "TextAsset", "alpha"u8.ToArray()), ("Assets/Res/b.txt", "TextAsset", "beta"u8.ToArray())]);
+        var stored = PackageBuilder.Store(archive.ToArray(), encryption, 167);
+
+        var readable = encryption switch
+        {
+            BundleEncryption.Offset => stored[32..],
+            BundleEncryption.Stream => stored.Select(b => (byte)(b ^ 167)).ToArray(),
+            _ => stored,
+        };
+        using var read = BundleArchive.Open(new MemoryStream(readable));
+
+        Assert.True(read.TryGetEntry("Assets/Res/b.txt", out var entry));
+        Assert.Equal("beta"u8.ToArray(), read.ReadEntry(entry));
+    }
+
+    [Fact]
+    public void A_development_key_is_made_on_first_use_readable_by_its_owner_only()
+    {
+        var keyFile = Path.Combine(s_root, "fresh", "key.pem");
+        var messages = new List<string>();
+
+        var key = SigningKey.LoadOrCreate(keyFile, messages.Add);
+
+        Assert.Single(messages);
+        Assert.Equal(key.PublicKey, SigningKey.LoadOrCreate(keyFile, messages.Add).PublicKey);
+        Assert.Single(messages);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+}
