@@ -4,13 +4,15 @@
 using System.Collections;
 using System.Text;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
+[ScriptVisible(AllMembers = true)]
 public class GameHttpManager : Behaviour
 {
-    public const string FormContentType = "application/x-www-form-urlencoded";
-    public const string JsonContentType = "application/json";
+    private const string FormContentType = "application/x-www-form-urlencoded";
+    private const string JsonContentType = "application/json";
 
     /// <summary>The component created last.</summary>
     public static GameHttpManager? Instance;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ public partial class Util
     /// The address, the query of every pair in key order, then "&amp;sig=" and the MD5 of the values in that order
     /// followed by the key. Keys and values go in as they are.
     /// </summary>
+    [ScriptVisible]
     public static string GetSignUrl(string addr, Dictionary<string, string> args, string signkey)
     {
         var keys = args.Keys.ToList();
@@ -28,9 +30,11 @@ public partial class Util
     }
 
     /// <summary>The MD5 of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
+    [ScriptVisible]
     public static string Md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? string.Empty)));
 
     /// <summary>The MD5 of a whole file, as 32 lower-case hexadecimal digits.</summary>
+    [ScriptVisible]
     public static string Md5file(string file)
     {
         try
@@ -48,6 +52,7 @@ public partial class Util
     /// Sends the request and blocks until the body is read into an array of the announced length; bytes that never
     /// arrive stay zero. Raises the transfer's error, a status of 400 or more, or a response without a length.
     /// </summary>
+    [ScriptVisible]
     public static void GetWebData(HttpRequestMessage req, out byte[]? data)
     {
         data = null;
@@ -64,6 +69,7 @@ public partial class Util
     }
 
     /// <summary>Sends the first len bytes as the request body and blocks until the whole response is read as UTF-8 text.</summary>
+    [ScriptVisible]
     public static void GetWebData(HttpRequestMessage req, byte[] bytes, int len, out string? data)
     {
         data = null;

@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -9,9 +10,11 @@ public class InputWebGLManage : Behaviour
 
     private static InputWebGLManage? instance;
 
+    [ScriptVisible]
     public Dictionary<int, GTextInputEx_WebGL> GameObjectID_InputField { get; } = new();
 
     /// <summary>The stored manager; else one found in the loaded scenes; else a new object with a new manager.</summary>
+    [ScriptVisible]
     public static InputWebGLManage Instance
     {
         get
@@ -27,14 +30,18 @@ public class InputWebGLManage : Behaviour
         if (!instance.IsAlive()) instance = this;
     }
 
+    [ScriptVisible]
     public void InputShow(string inputID, string text, string fontsize, string indexStr, string inputRectStr, bool isMultiLine) =>
         ChineseInputWebGL.InputShow(gameObject.name, inputID, text, fontsize, indexStr, inputRectStr, isMultiLine);
 
+    [ScriptVisible]
     public void InputHide() => ChineseInputWebGL.InputHide();
 
     /// <summary>Registers a text input under an id; the first registration of an id wins.</summary>
+    [ScriptVisible]
     public void Register(int id, GTextInputEx_WebGL inputFieldT) => GameObjectID_InputField.TryAdd(id, inputFieldT);
 
+    [ScriptVisible]
     public GTextInputEx_WebGL? GetInputField(int id) => GameObjectID_InputField.GetValueOrDefault(id);
 
     private static InputWebGLManage? FindInScenes()

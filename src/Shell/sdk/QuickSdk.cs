@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -19,8 +20,10 @@ public class QuickSdk : SdkBase
         Init(info);
     }
 
+    [ScriptVisible]
     public override string GetSdkName() => SdkName;
 
+    [ScriptVisible]
     public override void GameCall(string gameMsg, string data)
     {
         Debug.Log("[C]GameCall: " + gameMsg + ", " + data);
@@ -47,12 +50,15 @@ public class QuickSdk : SdkBase
         }
     }
 
+    [ScriptVisible]
     public override bool GameCallBool(string gameMsg, string data) =>
         throw new NotImplementedException($"{nameof(QuickSdk)} does not answer boolean calls ({gameMsg}).");
 
+    [ScriptVisible]
     public override int GameCallInt(string gameMsg, string data) =>
         gameMsg == "GetMeta" ? TarnSdk.ParseDecimal(GetMeta(data)) : 0;
 
+    [ScriptVisible]
     public override string GameCallData(string gameMsg, string data)
     {
         Debug.Log("GameCallData: " + gameMsg + ", " + data);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -8,8 +9,10 @@ public class TarnSdk : SdkBase
 {
     public const string SdkName = "iOS_BASE";
 
+    [ScriptVisible]
     public override string GetSdkName() => SdkName;
 
+    [ScriptVisible]
     public override void GameCall(string gameMsg, string data)
     {
         Debug.Log("[C]GameCall: " + gameMsg + ", " + data);
@@ -26,12 +29,15 @@ public class TarnSdk : SdkBase
         }
     }
 
+    [ScriptVisible]
     public override bool GameCallBool(string gameMsg, string data) =>
         throw new NotImplementedException($"{nameof(TarnSdk)} does not answer boolean calls ({gameMsg}).");
 
+    [ScriptVisible]
     public override int GameCallInt(string gameMsg, string data) =>
         gameMsg == "GetMeta" ? ParseDecimal(GetMeta(data)) : 11;
 
+    [ScriptVisible]
     public override string GameCallData(string gameMsg, string data)
     {
         Debug.Log("GameCallData: " + gameMsg + ", " + data);
@@ -41,6 +47,7 @@ public class TarnSdk : SdkBase
     }
 
     /// <summary>Sends a callback to the scripts as {"sdkMsg": msg, "data": data}.</summary>
+    [ScriptVisible]
     public void onSdkCallBack(string msg, string data)
     {
         var json = SdkJson.Object(("sdkMsg", msg), ("data", data));

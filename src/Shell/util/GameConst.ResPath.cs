@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -7,5 +8,6 @@ public static partial class GameConst
 {
     private static string? _ResPath;
 
+    [ScriptVisible]
     public static string ResPath => _ResPath ??= Util.PathCombine(Application.streamingAssetsPath, "data");
 }

@@ -1,8 +1,10 @@
 using System.Text;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>Text and byte helpers of the scripts, and random strings for cache-defeating URLs.</summary>
+[ScriptVisible(AllMembers = true)]
 public static class GameUtils
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";

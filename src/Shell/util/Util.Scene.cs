@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -6,6 +7,7 @@ namespace Game;
 public partial class Util
 {
     /// <summary>Moves a hierarchy to a layer, children before their parent; a top object already on the layer stops it.</summary>
+    [ScriptVisible]
     public static void ChgAllLayer(GameObject go, int layer, bool includeself)
     {
         if (includeself && go.layer == layer) return;
@@ -15,13 +17,17 @@ public partial class Util
     }
 
     /// <summary>The descendant named by a child name or a slash-separated path, or none.</summary>
+    [ScriptVisible]
     public static GameObject? Child(GameObject? go, string subnode) => go is null ? null : Child(go.transform, subnode);
 
+    [ScriptVisible]
     public static GameObject? Child(Transform? go, string subnode) => go?.Find(subnode)?.gameObject;
 
     /// <summary>As <see cref="Child(GameObject?, string)"/>, searched under the parent; an object without a parent is an error.</summary>
+    [ScriptVisible]
     public static GameObject? Peer(GameObject go, string subnode) => Peer(go.transform, subnode);
 
+    [ScriptVisible]
     public static GameObject? Peer(Transform go, string subnode)
     {
         var parent = go.parent ?? throw new InvalidOperationException($"Peer: '{go.gameObject.name}' has no parent.");
@@ -29,6 +35,7 @@ public partial class Util
     }
 
     /// <summary>Destroys every child, from the last to the first; nothing for none.</summary>
+    [ScriptVisible]
     public static void ClearChild(Transform? go)
     {
         if (go is null) return;

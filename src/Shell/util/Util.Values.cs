@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -10,9 +11,11 @@ public partial class Util
     private const int InclusiveSteps = 1 << 24;
 
     /// <summary>A uniform integer, min inclusive and max exclusive, from the process's shared generator.</summary>
+    [ScriptVisible]
     public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
 
     /// <summary>A uniform value with both bounds inclusive, from the process's shared generator.</summary>
+    [ScriptVisible]
     public static float Random(float min, float max)
     {
         float t = System.Random.Shared.Next(0, InclusiveSteps + 1) / (float)InclusiveSteps;
@@ -20,12 +23,14 @@ public partial class Util
     }
 
     /// <summary>Eight upper-case hexadecimal digits RRGGBBAA, each channel times 255 rounded half to even.</summary>
+    [ScriptVisible]
     public static string ColorToHex(Color color) => string.Format(
         CultureInfo.InvariantCulture,
         "{0:X2}{1:X2}{2:X2}{3:X2}",
         Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
 
     /// <summary>The colour of eight hexadecimal digits RRGGBBAA (either case); characters after the eighth are ignored.</summary>
+    [ScriptVisible]
     public Color HexToColor(string hex)
     {
         if (hex is null || hex.Length < 8) throw new FormatException($"HexToColor needs 8 hexadecimal digits: '{hex}'");
@@ -36,6 +41,7 @@ public partial class Util
     /// Joins path parts: empty parts are skipped, a part that starts with a separator replaces what came before, a
     /// "/" goes between parts unless the text so far ends with one; backslashes come out as slashes.
     /// </summary>
+    [ScriptVisible]
     public static string PathCombine(params string[] str)
     {
         ArgumentNullException.ThrowIfNull(str);
@@ -53,9 +59,11 @@ public partial class Util
     }
 
     /// <summary>The whole file as text: UTF-8 unless it starts with another encoding's byte-order mark.</summary>
+    [ScriptVisible]
     public static string GetFileText(string path) => File.ReadAllText(path);
 
     /// <summary>"file://" and the path; inside the application package on Android the path is already a URL.</summary>
+    [ScriptVisible]
     public static string Path2Www(string path, bool inres) =>
         inres && Application.platform == RuntimePlatform.Android ? path : "file://" + path;
 

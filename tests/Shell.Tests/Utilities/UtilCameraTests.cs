@@ -1,0 +1,28 @@
+using Game;
+using Tarn.Engine;
+
+namespace Tarn.Shell.Tests.Utilities;
+
+public class UtilCameraTests
+{
+    [Fact]
+    public void MainCamera_is_found_by_name_kept_and_looked_up_again_once_gone()
+    {
+        using var h = new HeadlessHost();
+        Assert.Throws<InvalidOperationException>(() => Util.MainCamera);
+        var first = new GameObject("Main Camera").AddComponent<Camera>();
+        Assert.Same(first, Util.MainCamera);
+        first.gameObject.name = "renamed";
+        Assert.Same(first, Util.MainCamera);
+        Tarn.Engine.Object.DestroyImmediate(first.gameObject);
+        var second = new GameObject("Main Camera").AddComponent<Camera>();
+        Assert.Same(second, Util.MainCamera);
+    }
+
+    [Fact]
+    public void ClearMemory_runs_without_a_resource_package()
+    {
+        using var h = new HeadlessHost();
+        Util.ClearMemory();
+    }
+}
