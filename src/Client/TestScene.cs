@@ -6,7 +6,7 @@ namespace Tarn.Client;
 /// <summary>
 /// A scene with known colours at known places, for checking the drawing by eye or by pixels (--test-scene):
 /// opaque quads (plain and textured), a transparent quad over an opaque one, a render texture drawn by a second
-/// camera and shown on a quad, a 2D bar and a line of Chinese text.
+/// camera and shown on a quad, a row of small quads that share a material, a 2D bar and a line of Chinese text.
 /// </summary>
 public static class TestScene
 {
@@ -19,6 +19,8 @@ public static class TestScene
     public static readonly Color OffscreenBackground = new(0f, 1f, 1f, 1f);
     public static readonly Color BarColor = new(1f, 0.85f, 0f, 1f);
     public static readonly Color GlassColor = new(1f, 1f, 1f, 0.5f);
+    public static readonly Color DotColor = new(1f, 0.5f, 0f, 1f);
+    public const int DotCount = 5;
 
     public static void Load()
     {
@@ -51,6 +53,10 @@ public static class TestScene
         secondCamera.backgroundColor = OffscreenBackground;
         secondCamera.targetTexture = offscreen;
         Quad("Inner", new Vector3(100, 0, 0), 1f, new Material(unlitColor) { color = new Color(1f, 0f, 1f) }).layer = OffscreenLayer;
+
+        // A row of small quads sharing one material: the backend merges them into one batched draw.
+        var dots = new Material(unlitTexture) { color = DotColor, mainTexture = Plain(Color.white) };
+        for (int i = 0; i < DotCount; i++) Quad($"Dot{i}", new Vector3(-2f + i, -3.5f, 0), 0.6f, dots);
 
         new GameObject("Overlay").AddComponent<TestSceneOverlay>();
     }

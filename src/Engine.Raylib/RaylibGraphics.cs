@@ -14,6 +14,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private static readonly int[] s_textureSlots = [0, 1, 2, 3, 4, 5, 6, 10, 11];
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
+    // Meshes up to this size are merged into one draw with their neighbours of the same material.
+    private const int BatchMeshVertices = 64;
+
     private readonly RaylibWindow _window;
     private readonly GpuResources _gpu = new();
     private readonly FrameDrawList _frame = new();
@@ -73,8 +76,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        var viewProjection = pass.view * pass.projection;
-        foreach (var draw in pass.draws) DrawOne(draw, viewProjection);
+        DrawAll(pass.draws, pass.view * pass.projection);
         RestoreDefaults();
         if (pass.target is not null) Rlgl.DisableFramebuffer();
     }
@@ -103,6 +105,89 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
+    // Runs of small meshes with the same material go through one batched draw; everything else draws alone.
+    private void DrawAll(List<DrawCommand> draws, in Matrix4x4 viewProjection)
+    {
+        int i = 0;
+        while (i < draws.Count)
+        {
+            int end = i + 1;
+            if (IsBatchable(draws[i]))
+                while (end < draws.Count && SameBatch(draws[i], draws[end])) end++;
+            if (end - i < 2 || !TryDrawBatch(draws, i, end, viewProjection))
+                for (int j = i; j < end; j++) DrawOne(draws[j], viewProjection);
+            i = end;
+        }
+    }
+
+    private static bool IsBatchable(in DrawCommand draw) =>
+        draw.mesh.vertexCount <= BatchMeshVertices && draw.renderer.propertyOverrides is null;
+
+    private static bool SameBatch(in DrawCommand first, in DrawCommand next) =>
+        ReferenceEquals(first.material, next.material) && ReferenceEquals(first.pass, next.pass) && IsBatchable(next);
+
+    private bool TryDrawBatch(List<DrawCommand> draws, int start, int end, in Matrix4x4 viewProjection)
+    {
+        var first = draws[start];
+        var program = _gpu.ProgramOf(first.pass, first.material.shader.name);
+        ResolveValues(first);
+        if (!UsesMainTextureOnly(program)) return false;
+        Rlgl.DrawRenderBatchActive();
+        ApplyState(first.pass);
+        SetUniforms(program);
+        var texture = _gpu.TextureOf(_resolved[s_mainTexId].texture);
+        var shader = program.shader;
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = program.LocationOf(s_mainTexId);
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        Rlgl.SetShader(shader.Id, shader.Locs);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(texture.Id);
+        for (int i = start; i < end; i++)
+        {
+            var draw = draws[i];
+            if (_gpu.MeshOf(draw.mesh) is not null) AppendMesh(draw.mesh, draw.localToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        lastFrameDrawCalls++;
+        return true;
+    }
+
+    // The batch binds one texture, so a program that samples any other texture draws its meshes one by one.
+    private bool UsesMainTextureOnly(GpuProgram program)
+    {
+        foreach (var (id, value) in _resolved)
+            if (value.kind == ShaderValueKind.Texture && id != s_mainTexId && program.LocationOf(id) >= 0) return false;
+        return true;
+    }
+
+    private static void AppendMesh(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        var vertices = mesh.vertices;
+        var uv = mesh.uv;
+        var colors = mesh.colors;
+        var triangles = mesh.triangles;
+        bool hasUv = uv.Length == vertices.Length, hasColors = colors.Length == vertices.Length;
+        Rlgl.CheckRenderBatchLimit(triangles.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (int index in triangles)
+        {
+            var p = Vector3.Transform(vertices[index], localToWorld);
+            if (hasColors)
+            {
+                var c = colors[index];
+                Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
+            }
+            if (hasUv) Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+    }
+
     private void DrawOne(in DrawCommand draw, in Matrix4x4 viewProjection)
     {
         var mesh = _gpu.MeshOf(draw.mesh);
@@ -120,6 +205,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         _resolved.Clear();
         foreach (var pair in Shader.globals.values) _resolved[pair.Key] = pair.Value;
+        foreach (var pair in (draw.pass.shader ?? draw.material.shader).defaults.values) _resolved[pair.Key] = pair.Value;
         foreach (var pair in draw.material.properties.values) _resolved[pair.Key] = pair.Value;
         if (draw.renderer.propertyOverrides is { } block)
             foreach (var pair in block.properties.values) _resolved[pair.Key] = pair.Value;
@@ -137,7 +223,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = -1;
         }
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        SetUniforms(program);
         int slot = 0;
+        foreach (var (id, value) in _resolved)
+        {
+            int location = program.LocationOf(id);
+            if (location < 0 || value.kind != ShaderValueKind.Texture || slot >= s_textureSlots.Length) continue;
+            int unit = s_textureSlots[slot++];
+            _material.Maps[unit].Texture = _gpu.TextureOf(value.texture);
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + unit] = location;
+        }
+    }
+
+    private void SetUniforms(GpuProgram program)
+    {
+        var shader = program.shader;
         foreach (var (id, value) in _resolved)
         {
             int location = program.LocationOf(id);
@@ -152,11 +252,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                     break;
                 case ShaderValueKind.Matrix:
                     RL.SetShaderValueMatrix(shader, location, Matrix4x4.Transpose(value.matrix));
-                    break;
-                case ShaderValueKind.Texture when slot < s_textureSlots.Length:
-                    int unit = s_textureSlots[slot++];
-                    _material.Maps[unit].Texture = _gpu.TextureOf(value.texture);
-                    shader.Locs[(int)ShaderLocationIndex.MapAlbedo + unit] = location;
                     break;
             }
         }

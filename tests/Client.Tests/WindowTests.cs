@@ -71,6 +71,9 @@ public class WindowTests : IDisposable
             ("render texture: the magenta quad of the second camera", At("Screen"), new Color(1f, 0f, 1f)),
             ("render texture: the second camera's cyan background", At("Screen", -0.8f, 0.8f), TestScene.OffscreenBackground),
             ("2D bar", TestScene.Bar.center, TestScene.BarColor),
+            ("first batched dot", At("Dot0"), TestScene.DotColor),
+            ("last batched dot", At($"Dot{TestScene.DotCount - 1}"), TestScene.DotColor),
+            ("between two batched dots", At("Dot0", 0.5f), TestScene.Background),
             ("background", new Vector2(Width / 2f, Height - 20), TestScene.Background),
         };
         h.host.Step();

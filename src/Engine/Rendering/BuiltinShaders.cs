@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarn.Engine;
 
 /// <summary>
@@ -63,6 +65,7 @@ internal static class BuiltinShaders
             new Shader("Unlit/Texture", new SubShader(UnlitVertex, TexturedFragment, opaque)),
             new Shader("Unlit/Transparent", new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Alpha, zWrite: false)),
         };
+        foreach (var shader in shaders) shader.defaults.Set(Shader.PropertyToID("_Color"), ShaderValue.Of(Vector4.One));
         return shaders.ToDictionary(s => s.name);
     }
 }

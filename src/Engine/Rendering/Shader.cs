@@ -19,9 +19,17 @@ public sealed class Shader : Object
     {
         if (subShaders.Length == 0) throw new ArgumentException($"Shader '{name}' needs at least one sub-shader.", nameof(subShaders));
         _subShaders = subShaders;
+        foreach (var sub in subShaders) sub.shader = this;
     }
 
     public IReadOnlyList<SubShader> subShaders => _subShaders;
+
+    /// <summary>
+    /// The values a draw uses when its material and property block do not set them (above global values of the
+    /// same name). A program keeps a uniform's last value between draws, so every value a shader reads that a
+    /// material may leave unset needs a default here.
+    /// </summary>
+    public ShaderPropertySheet defaults { get; } = new();
 
     /// <summary>The queue of the first sub-shader, which materials use unless they set their own.</summary>
     public int renderQueue => _subShaders[0].renderQueue;

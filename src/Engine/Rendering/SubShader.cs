@@ -25,6 +25,9 @@ public sealed class SubShader
     /// <summary>Unique per sub-shader: the backend's key for its compiled program.</summary>
     public int id { get; }
 
+    /// <summary>The shader this sub-shader belongs to.</summary>
+    public Shader? shader { get; internal set; }
+
     public string vertexSource { get; }
 
     public string fragmentSource { get; }

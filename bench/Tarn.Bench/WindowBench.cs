@@ -1,0 +1,28 @@
+using Tarn.Engine;
+using Tarn.Engine.Raylib;
+
+namespace Tarn.Bench;
+
+/// <summary>A window and an engine host drawing into it, for the frame benchmarks (run them under a display, e.g. xvfb-run).</summary>
+internal sealed class WindowBench : IDisposable
+{
+    private readonly string _dataPath = Directory.CreateTempSubdirectory("tarn-bench").FullName;
+
+    public WindowBench()
+    {
+        window = RaylibWindow.TryOpen(new WindowOptions { width = 450, height = 800, resizable = false }, out var error)
+            ?? throw new InvalidOperationException(error);
+        host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { graphics = window.graphics, input = window.input, logFileName = null });
+    }
+
+    public RaylibWindow window { get; }
+
+    public EngineHost host { get; }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        window.Dispose();
+        Directory.Delete(_dataPath, recursive: true);
+    }
+}
