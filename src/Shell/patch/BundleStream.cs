@@ -49,6 +49,26 @@ public class BundleStream : FileStream
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
+
+    public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
+
+    // The file stream copies straight from its file; a copy must see the unscrambled bytes too.
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        var buffer = new byte[bufferSize];
+        int n;
+        while ((n = Read(buffer, 0, buffer.Length)) > 0) destination.Write(buffer, 0, n);
+    }
+
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[bufferSize];
+        int n;
+        while ((n = await ReadAsync(buffer, cancellationToken)) > 0) await destination.WriteAsync(buffer.AsMemory(0, n), cancellationToken);
+    }
+
     private static void Unscramble(Span<byte> bytes)
     {
         for (int i = 0; i < bytes.Length; i++) bytes[i] ^= KEY;
