@@ -83,7 +83,7 @@ public sealed class YooAssetToolsTests : IDisposable
     [Fact]
     public void Assets_by_tag_are_their_paths_in_package_order()
     {
-        Assert.Equal(["Assets/Res/Config/settings.json", Hello], YooAssetTools.GetAssetsByTag("preload"));
+        Assert.Equal(["Assets/Res/Config/settings.json", "Assets/Res/Data/data.bytes", Hello], YooAssetTools.GetAssetsByTag("preload"));
         Assert.Empty(YooAssetTools.GetAssetsByTag("nobody-has-this"));
     }
 
