@@ -359,7 +359,7 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushcclosure(L, entry, 1);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private static int Register(LuaEnv environment)
     {

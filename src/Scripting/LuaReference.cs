@@ -31,6 +31,7 @@ public abstract class LuaReference : IDisposable
     {
         if (Volatile.Read(ref _released) != 0)
             throw new ObjectDisposedException(GetType().Name);
+        Environment.ThrowIfDisposed();
         lua_rawgeti(L, RegistryIndex, Reference);
     }
 

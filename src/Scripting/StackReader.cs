@@ -49,12 +49,13 @@ internal static unsafe class StackReader
         return lua_toboolean(L, index) != 0;
     }
 
+    /// <summary>A string, or null for nil; a number is taken in Lua's own text form, as Lua's libraries do.</summary>
     public static string? ReadString(IntPtr L, int index)
     {
         var type = lua_type(L, index);
         if (type <= TypeNil)
             return null;
-        if (type != TypeString)
+        if (type is not (TypeString or TypeNumber))
             throw Mismatch(L, index, "string");
         return ToUtf8String(L, index);
     }

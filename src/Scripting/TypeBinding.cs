@@ -14,6 +14,12 @@ internal sealed class TypeBinding
     private const int SettersUpvalue = 4;
     private const int MissingUpvalue = 5;
 
+    private static readonly (string Operator, string Metamethod)[] s_operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"),
+        ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
+    ];
+
     private readonly LuaEnv _env;
     private readonly VisibleMembers _members;
     private int _metatableRef = -1;
@@ -140,6 +146,7 @@ internal sealed class TypeBinding
             _env.PushEnvironmentFunction(L, &EntryPoints.ValueEquals);
             lua_setfield(L, metatable, "__eq");
         }
+        BindOperators(L, metatable);
         if (CollectionAccess.ElementType(Type) != null)
         {
             _env.PushEnvironmentFunction(L, &EntryPoints.CollectionLength);
@@ -153,6 +160,22 @@ internal sealed class TypeBinding
         StackWriter.PushString(L, Name);
         lua_setfield(L, metatable, "__name");
         return luaL_ref(L, RegistryIndex);
+    }
+
+    // Arithmetic on native values (vectors above all) goes through the type's own operators, overloads included.
+    private void BindOperators(IntPtr L, int metatable)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
+        foreach (var (name, metamethod) in s_operators)
+        {
+            var calls = Type.GetMethods(flags)
+                .Where(method => method.Name == name && ScriptVisibility.IsVisible(method))
+                .Select(method => MemberCompiler.Call(method, 1)).ToList();
+            if (calls.Count == 0)
+                continue;
+            _env.PushMemberFunction(L, new BoundMember($"{Name}.{name}", 1, calls));
+            lua_setfield(L, metatable, metamethod);
+        }
     }
 
     private int CreateClassTable(IntPtr L)

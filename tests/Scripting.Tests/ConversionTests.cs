@@ -15,6 +15,8 @@ public class ConversionTests : ScriptTest
         { "return S.EchoBoolean(nil)", false },
         { "return S.EchoString('grüße, 世界')", "grüße, 世界" },
         { "return S.EchoString(nil)", null },
+        { "return S.EchoString(12)", "12" },
+        { "return S.EchoString(0.5)", "0.5" },
         { "return S.EchoString(string.rep('x', 1000)):len()", 1000L },
         { "return S.EchoBytes('\\0\\1\\255') == '\\0\\1\\255'", true },
         { "return #S.EchoBytes('a\\0b')", 3L },
@@ -36,6 +38,10 @@ public class ConversionTests : ScriptTest
         { "return S.EchoVector(V(1, 2, 3)).Y", 2.0 },
         { "return V(3, 4, 0):Length()", 5.0 },
         { "return P().X", 0L },
+        { "return (V(1, 2, 3) + V(1, 1, 1)).Z", 4.0 },
+        { "return (V(1, 2, 3) * 2).Y", 4.0 },
+        { "return (2 * V(1, 2, 3)).X", 2.0 },
+        { "return (-V(1, 2, 3)).X", -1.0 },
     };
 
     [Theory]
@@ -49,7 +55,7 @@ public class ConversionTests : ScriptTest
         { "S.EchoInt32(2^40 // 1)", "out of range" },
         { "S.EchoByte(256)", "number 256 out of range for Byte" },
         { "S.EchoDouble({})", "(number expected, got table)" },
-        { "S.EchoString(1)", "(string expected, got integer)" },
+        { "S.EchoString(true)", "(string expected, got boolean)" },
         { "S.EchoPoint(S())", "(Tarn.Scripting.Tests.Point expected, got Tarn.Scripting.Tests.Sample)" },
         { "S.SumArray({1, 'x'})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.SumArray' (table element: integer expected, got string)" },
         { "S.Optional()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Optional' (integer expected, got nil)" },

@@ -44,11 +44,16 @@ public class ErrorTests : ScriptTest
         { "S.Answer = 1", "cannot set 'Answer' on Tarn.Scripting.Tests.Sample" },
         { "S.Missing()", "attempt to call a nil value (field 'Missing')" },
         { "typeof(1)", "bad argument #1 to 'typeof' (class table of CS expected, got integer)" },
+        { "return S().Broken", "Tarn.Scripting.Tests.Sample.Broken: broken getter" },
     };
 
     [Theory]
     [MemberData(nameof(ScriptErrors))]
     public void MisuseRaisesAClearLuaError(string chunk, string expected) => Assert.Contains(expected, ErrorOf(chunk));
+
+    [Fact]
+    public void AThrowingToStringStillGivesText() =>
+        Assert.Equal("userdata (NotSupportedException in ToString)", RunOne("return tostring(S())"));
 
     [Fact]
     public void ASyntaxErrorNamesTheChunk()

@@ -45,6 +45,8 @@ public class Sample
     public Action<string>? OnMessage;
     public LuaTimeCallback? OnTick;
     public int WriteOnly { set => Total = value; }
+    public int Broken => throw new InvalidOperationException("broken getter");
+    public override string ToString() => throw new NotSupportedException("no text");
 
     public delegate void LuaTimeCallback(bool value);
 

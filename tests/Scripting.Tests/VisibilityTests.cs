@@ -13,7 +13,7 @@ public class VisibilityTests : ScriptTest
         { "return tostring(CS.Tarn.Scripting.Tests):match('^namespace')", "namespace" },
         { "return CS.Tarn.Engine.GameObject ~= nil", true },
         { "return CS.System.IO", null },
-        { "return S().ToString", null },
+        { "return S().GetHashCode", null },
     };
 
     [Theory]
