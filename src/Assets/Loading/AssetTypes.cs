@@ -16,6 +16,8 @@ public static class AssetTypes
         Register(new TextAssetLoader());
         Register(DocumentAssetLoader.Template());
         Register(DocumentAssetLoader.Scene());
+        Register(new TextureAssetLoader());
+        Register(new AudioClipAssetLoader());
     }
 
     public static void Register(IAssetTypeLoader loader) => s_loaders[loader.TypeName] = loader;
@@ -29,6 +31,30 @@ public static class AssetTypes
         public Type AssetType => typeof(TextAsset);
 
         public object Load(AssetData data) => new TextAsset(data.Bytes, Path.GetFileNameWithoutExtension(data.Info.AssetPath));
+    }
+
+    /// <summary>PNG and JPEG images; the texture is named after its file so that loaders can tell which image arrived.</summary>
+    private sealed class TextureAssetLoader : IAssetTypeLoader
+    {
+        public string TypeName => "Texture2D";
+
+        public Type AssetType => typeof(Texture2D);
+
+        public object Load(AssetData data)
+        {
+            var texture = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(data.Info.AssetPath) };
+            texture.LoadImage(data.Bytes);
+            return texture;
+        }
+    }
+
+    private sealed class AudioClipAssetLoader : IAssetTypeLoader
+    {
+        public string TypeName => "AudioClip";
+
+        public Type AssetType => typeof(AudioClip);
+
+        public object Load(AssetData data) => new AudioClip(Path.GetFileNameWithoutExtension(data.Info.AssetPath), data.Bytes);
     }
 
     private sealed class BytesAssetLoader : IAssetTypeLoader

@@ -22,7 +22,7 @@ public sealed class UpdateManager
     public static UpdateManager Instance => _instance ??= new UpdateManager();
 
     /// <summary>True once the resource package is initialised; loads go through the package only then.</summary>
-    public bool UseAssetSystem { get; private set; }
+    public bool UseAssetSystem { get; internal set; }
 
     /// <summary>The resource play mode given to <see cref="Run"/>.</summary>
     public int PlayMode { get; private set; }

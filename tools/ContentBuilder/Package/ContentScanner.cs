@@ -53,6 +53,7 @@ public static class ContentScanner
             ".unity" => "SceneDocument",
             ".prefab" => "ObjectTemplate",
             ".png" or ".jpg" or ".jpeg" => "Texture2D",
+            ".wav" or ".ogg" or ".mp3" => "AudioClip",
             _ => "TextAsset",
         };
     }

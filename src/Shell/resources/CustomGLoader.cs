@@ -1,0 +1,57 @@
+using Tarn.Engine;
+using Tarn.UI;
+
+namespace Game;
+
+/// <summary>
+/// The UI loader for external images: an address that is not a package item names an image under the resource
+/// root, loaded through the resource manager and given back exactly once when the loader lets it go.
+/// </summary>
+public class CustomGLoader : UiLoader
+{
+    private string _loadName = string.Empty;
+    private bool _bLoaded;
+
+    protected override void LoadExternal() => LoadSprite();
+
+    public async void LoadSprite()
+    {
+        _loadName = Path.GetFileNameWithoutExtension(url);
+        var path = Path.HasExtension(url) ? AssetPathTools.GetResFullPath(url) : AssetPathTools.GetResFullPath(url + ".png");
+        var resources = ResMgr.Instance;
+        if (resources is null)
+        {
+            Debug.LogError("CustomGLoader Failed: " + path);
+            OnExternalLoadFailed();
+            return;
+        }
+        var texture = await resources.LoadAssetAsync<Texture2D>(path);
+        if (isDisposed)
+        {
+            if (texture is not null) resources.UnloadAsset(texture);
+            return;
+        }
+        if (texture is null)
+        {
+            Debug.LogError("CustomGLoader Failed: " + path);
+            OnExternalLoadFailed();
+            return;
+        }
+        if (Path.GetFileNameWithoutExtension(texture.name) != _loadName)
+        {
+            resources.UnloadAsset(texture);
+            return;
+        }
+        var wrapped = new UiTexture(texture, texture.width, texture.height, DestroyMethod.Custom);
+        wrapped.onRelease += FreeExternal;
+        _bLoaded = true;
+        OnExternalLoadSuccess(wrapped);
+    }
+
+    protected override void FreeExternal(UiTexture texture)
+    {
+        if (texture?.nativeTexture is null || !_bLoaded) return;
+        _bLoaded = false;
+        ResMgr.Instance?.UnloadAsset(texture.nativeTexture);
+    }
+}

@@ -1,0 +1,119 @@
+using Game;
+using Tarn.Engine;
+using Tarn.UI;
+
+namespace Tarn.Shell.Tests.Resources;
+
+public class UiPackageLoadingTests
+{
+    [Fact]
+    public void Concurrent_requests_share_one_load_and_call_back_in_order()
+    {
+        using var f = new PackageFixture();
+        var calls = new List<int>();
+
+        FguiPackageTools.AddPackageAsync("demo", () => calls.Add(1), false);
+        FguiPackageTools.AddPackageAsync("demo", () => calls.Add(2), false);
+        FguiPackageTools.AddPackageAsync("demo", null, false);
+        FguiPackageTools.AddPackageAsync("demo", () => calls.Add(3), false);
+        Assert.True(f.RunUntil(() => calls.Count == 3));
+        FguiPackageTools.AddPackageAsync("demo", () => calls.Add(4), false);
+
+        Assert.Equal(new[] { 1, 2, 3, 4 }, calls);
+        Assert.Single(f.shell.Messages(LogType.Log), m => m == "load path: Assets/Res/ui/files/demo_fui.bytes");
+        Assert.Empty(FguiPackageTools.loading);
+    }
+
+    [Fact]
+    public void A_missing_package_still_calls_back_and_can_be_tried_again()
+    {
+        using var f = new PackageFixture();
+        bool called = false;
+
+        FguiPackageTools.AddPackageAsync("nothing", () => called = true, false);
+
+        Assert.True(f.RunUntil(() => called));
+        Assert.Empty(FguiPackageTools.packages);
+        Assert.Empty(FguiPackageTools.loading);
+    }
+
+    [Fact]
+    public void A_removed_package_loads_again_and_its_atlas_goes_back_to_the_counted_loader()
+    {
+        using var f = new PackageFixture();
+        bool added = false;
+        FguiPackageTools.AddPackageAsync("demo", () => added = true, true);
+        Assert.True(f.RunUntil(() => added && UiPackage.GetByName("demo")!.GetItemByName("atlas0")!.texture is not null));
+        var atlas = (Texture2D)UiPackage.GetByName("demo")!.GetItemByName("atlas0")!.texture!.nativeTexture!;
+
+        FguiPackageTools.RemovePackage("demo");
+        FguiPackageTools.RemovePackage("never-added");
+        Assert.Null(UiPackage.GetByName("demo"));
+        YooAssetTools.ReleaseAsset(atlas);
+
+        added = false;
+        FguiPackageTools.AddPackageAsync("demo", () => added = true, false);
+        Assert.True(f.RunUntil(() => added));
+        Assert.NotNull(UiPackage.GetByName("demo"));
+    }
+
+    [Theory]
+    [InlineData("Icons/a", 4)]
+    [InlineData("Icons/b.png", 8)]
+    public void An_external_image_loads_under_the_resource_root(string url, int size)
+    {
+        using var f = new PackageFixture();
+
+        var loader = (CustomGLoader)UiObjectFactory.NewLoader();
+        loader.url = url;
+
+        Assert.True(f.RunUntil(() => loader.texture is not null));
+        Assert.Equal(size, ((Texture2D)loader.texture!.nativeTexture!).width);
+    }
+
+    [Fact]
+    public void Changing_the_address_while_loading_gives_the_first_image_back()
+    {
+        using var f = new PackageFixture();
+        var loader = (CustomGLoader)UiObjectFactory.NewLoader();
+
+        loader.url = "Icons/a";
+        loader.url = "Icons/b";
+
+        Assert.True(f.RunUntil(() => loader.texture is not null));
+        Assert.Equal("b", loader.texture!.nativeTexture!.name);
+        f.host.RunFrames(5);
+        Assert.Equal("b", loader.texture!.nativeTexture!.name);
+    }
+
+    [Fact]
+    public void Disposing_while_loading_gives_the_image_back_when_it_arrives()
+    {
+        using var f = new PackageFixture();
+        var first = (CustomGLoader)UiObjectFactory.NewLoader();
+        first.url = "Icons/a";
+        first.Dispose();
+        f.host.RunFrames(10);
+
+        var second = (CustomGLoader)UiObjectFactory.NewLoader();
+        second.url = "Icons/a";
+        Assert.True(f.RunUntil(() => second.texture is not null));
+        var texture = second.texture!.nativeTexture!;
+        second.Dispose();
+
+        // Given back exactly once each: a further release finds no count and changes nothing.
+        YooAssetTools.ReleaseAsset(texture);
+    }
+
+    [Fact]
+    public void A_missing_external_image_logs_the_asset_path()
+    {
+        using var f = new PackageFixture();
+        var loader = (CustomGLoader)UiObjectFactory.NewLoader();
+
+        loader.url = "Icons/missing";
+
+        Assert.True(f.RunUntil(() => loader.loadFailed));
+        Assert.Contains("CustomGLoader Failed: Assets/Res/Icons/missing.png", f.shell.Messages(LogType.Error));
+    }
+}
