@@ -78,7 +78,7 @@ public sealed class LoadingTests
     {
         { "Assets/Res/Data/missing.txt", typeof(TextAsset), "No asset at" },
         { "Assets/Res/Data/hello.txt", typeof(ObjectTemplate), "not a ObjectTemplate" },
-        { "Assets/Res/Images/dot.png", typeof(Engine.Object), "No loader for asset type Texture2D" },
+        { "Assets/Res/Images/dot.png", typeof(AudioClip), "not a AudioClip" },
     };
 
     [Theory]

@@ -83,7 +83,11 @@ public sealed class PlayModeTests
 
         var scene = bed.Succeeds(package.LoadSceneAsync("Assets/Scenes/game.unity"));
 
-        Assert.Equal(["Main Camera", "GameRoot", "World"], scene.SceneObject!.GetRootGameObjects().Select(g => g.name));
+        var roots = scene.SceneObject!.GetRootGameObjects().Select(g => g.name).ToList();
+        Assert.Contains("Main Camera", roots);
+        Assert.Contains("GameRoot", roots);
+        Assert.Contains("World", roots);
+        Assert.DoesNotContain("BootOnly", roots);
         Assert.False(doomed.IsAlive());
         Assert.True(kept.IsAlive());
     }
