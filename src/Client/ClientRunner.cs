@@ -102,6 +102,7 @@ public static class ClientRunner
         if (started is not null)
         {
             developmentServerUri = started.baseUri;
+            Game.SdkSettings.current.serverOverride = started.baseUri.AbsoluteUri;
             Debug.Log($"Development server listening on {developmentServerUri}");
         }
         else

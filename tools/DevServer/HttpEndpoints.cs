@@ -19,8 +19,8 @@ public static class HttpEndpoints
         app.Use((context, next) => HttpFaultInjection.Apply(context, next, state.faults));
         app.MapGet("/file/json/{**rest}", (HttpContext context, string rest) => PlatformSettings(context, rest, state.settings));
         app.MapGet("/api/getIosVersion/{gameId:int}/{platform}", () => Results.Text(state.settings.reviewAnswer.ToJsonString(), "application/json"));
-        app.MapPost("/api/clientStack/{gameId}", (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
-        app.MapPost("/clientStack/{gameId}", (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
+        app.MapMethods("/api/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
+        app.MapMethods("/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
         app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.reports.AddAnalytics)));
         app.MapMethods("/http/echo", ["GET", "POST", "PUT", "DELETE", "PATCH"], (Delegate)Echo);
         app.MapGet("/http/text", (Delegate)EncodedText);
@@ -35,7 +35,10 @@ public static class HttpEndpoints
 
     private static async Task<IResult> Report(HttpContext context, string? gameId, Action<HttpReport> store)
     {
-        var body = await ReadBodyAsync(context.Request, MaxReportBytes);
+        // A report sent as a GET carries its text in the query.
+        var body = HttpMethods.IsGet(context.Request.Method)
+            ? context.Request.QueryString.Value ?? string.Empty
+            : await ReadBodyAsync(context.Request, MaxReportBytes);
         if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         store(new HttpReport(context.Request.Path, gameId, context.Request.ContentType, body));
         return Results.Text("{\"success\":true}", "application/json");
