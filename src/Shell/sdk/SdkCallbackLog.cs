@@ -6,8 +6,9 @@ using System.Text.RegularExpressions;
 namespace Game;
 
 /// <summary>
-/// The log form of an SDK callback text: the values of members that carry credentials (token, ticket, sign,
-/// password, session and the like) are masked, also inside JSON held in a string member. Only the log sees this.
+/// The log form of an SDK callback text or request argument: the values of members that carry credentials (token,
+/// ticket, sign, password, session and the like) are masked, also inside JSON held in a string member. Only the log
+/// sees this; the scripts and the SDK get the text unchanged.
 /// </summary>
 internal static partial class SdkCallbackLog
 {

@@ -15,7 +15,7 @@ public class TarnSdk : SdkBase
     [ScriptVisible]
     public override void GameCall(string gameMsg, string data)
     {
-        Debug.Log("[C]GameCall: " + gameMsg + ", " + data);
+        Debug.Log("[C]GameCall: " + gameMsg + ", " + SdkCallbackLog.Mask(data));
         switch (gameMsg)
         {
             case "Login" or "Pay" or "UpdateRole" or "init":
@@ -40,7 +40,7 @@ public class TarnSdk : SdkBase
     [ScriptVisible]
     public override string GameCallData(string gameMsg, string data)
     {
-        Debug.Log("GameCallData: " + gameMsg + ", " + data);
+        Debug.Log("GameCallData: " + gameMsg + ", " + SdkCallbackLog.Mask(data));
         if (gameMsg == "GetMeta") return GetMeta(data);
         Debug.LogWarning("GameCallData function not found: " + gameMsg);
         return "tarn";

@@ -25,9 +25,9 @@ public class OpenUrlTests
         using var h = new HeadlessHost(platformServices: platform);
         using var log = new LogRecorder();
         var manager = new GameObject("http").AddComponent<GameHttpManager>();
-        Action<string>[] entryPoints = [manager.OpenURL, WebApi.OpenURL];
+        Action<string>[] entryPoints = [manager.OpenURL, WebApi.OpenURL, Util.OpenURL];
         foreach (var open in entryPoints) open(url);
-        Assert.Equal(opens ? 2 : 0, platform.openedUrls.Count);
-        Assert.Equal(opens ? 0 : 2, log.Texts(LogType.Error).Count(t => t.StartsWith("OpenURL refused")));
+        Assert.Equal(opens ? 3 : 0, platform.openedUrls.Count);
+        Assert.Equal(opens ? 0 : 3, log.Texts(LogType.Error).Count(t => t.StartsWith("OpenURL refused")));
     }
 }

@@ -43,4 +43,12 @@ public class CallbackLogTests
         Assert.Contains("SdkBridge SdkCallback: {\"sdkMsg\":\"LoginSuccess\",\"data\":\"{\\\"ticket\\\":\\\"***\\\"}\"}", sdk.log.Texts(LogType.Log));
         Assert.Equal(["{\"sdkMsg\":\"LoginSuccess\",\"data\":\"{\\\"ticket\\\":\\\"t1\\\"}\"}"], sdk.callbacks);
     }
+
+    [Fact]
+    public void Request_arguments_are_masked_in_the_call_log()
+    {
+        using var sdk = new SdkHost();
+        sdk.manager.GameCall("Pay", "{\"orderId\":\"9\",\"sign\":\"abcdef\"}");
+        Assert.Contains("[C]GameCall: Pay, {\"orderId\":\"9\",\"sign\":\"***\"}", sdk.log.Texts(LogType.Log));
+    }
 }
