@@ -66,7 +66,13 @@ public class GameHttpManager : Behaviour
     {
         try
         {
-            yield return web.SendWebRequest();
+            var operation = TrySend(web, out var refusal);
+            if (operation is null)
+            {
+                callBackFunc?.Invoke(obj, url, 1, refusal!);
+                yield break;
+            }
+            yield return operation;
             bool succeeded = web.result == WebRequestResult.Success;
             var text = succeeded ? web.text : web.error ?? string.Empty;
             callBackFunc?.Invoke(obj, url, succeeded ? 0 : 1, text);
@@ -74,6 +80,21 @@ public class GameHttpManager : Behaviour
         finally
         {
             web.Dispose();
+        }
+    }
+
+    /// <summary>Sends the request; a prepared request that was already sent or released is a failure for the callback.</summary>
+    private static WebRequestOperation? TrySend(WebRequest web, out string? refusal)
+    {
+        refusal = null;
+        try
+        {
+            return web.SendWebRequest();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            refusal = e.Message;
+            return null;
         }
     }
 }

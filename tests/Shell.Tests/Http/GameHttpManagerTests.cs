@@ -162,6 +162,18 @@ public class GameHttpManagerTests : IClassFixture<DevServerFixture>
     }
 
     [Fact]
+    public void SendWeb_of_a_request_already_sent_reports_status_1()
+    {
+        using var f = new Fixture();
+        var web = WebRequest.Get(_server.Url("http/text?text=twice"));
+        web.SendWebRequest();
+        f.manager.SendWeb(web, f.callback, null);
+        var answer = f.Await();
+        Assert.Equal(1, answer.status);
+        Assert.Contains("already been sent", answer.text);
+    }
+
+    [Fact]
     public void The_on_forms_return_the_routine_without_starting_it()
     {
         using var f = new Fixture();
