@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Masks;
+using Tarn.ContentBuilder.Navigation;
 using Tarn.ContentBuilder.Package;
 using Tarn.ContentBuilder.Ui;
 
@@ -9,5 +11,7 @@ var root = new RootCommand("Tarn content builder: turns content/ into packages, 
     UiCommand.Create(),
     LuaCommand.Create(),
     BuildCommand.Create(),
+    NavCommand.Create(),
+    MasksCommand.Create(),
 };
 return await root.Parse(args).InvokeAsync();
