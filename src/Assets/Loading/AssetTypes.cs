@@ -4,7 +4,7 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// The asset type loaders, one per type name. "Bytes" (a byte array), "TextAsset", "ObjectTemplate" and
-/// "SceneDocument" are built in; other assemblies register the loaders of their asset types (textures, sounds, ...).
+/// "SceneDocument" and "NavMeshData" are built in; other assemblies register the loaders of their asset types (textures, sounds, ...).
 /// </summary>
 public static class AssetTypes
 {
@@ -18,6 +18,7 @@ public static class AssetTypes
         Register(DocumentAssetLoader.Scene());
         Register(new TextureAssetLoader());
         Register(new AudioClipAssetLoader());
+        Register(new NavMeshDataLoader());
     }
 
     public static void Register(IAssetTypeLoader loader) => s_loaders[loader.TypeName] = loader;
@@ -55,6 +56,15 @@ public static class AssetTypes
         public Type AssetType => typeof(AudioClip);
 
         public object Load(AssetData data) => new AudioClip(Path.GetFileNameWithoutExtension(data.Info.AssetPath), data.Bytes);
+    }
+
+    private sealed class NavMeshDataLoader : IAssetTypeLoader
+    {
+        public string TypeName => "NavMeshData";
+
+        public Type AssetType => typeof(NavMeshData);
+
+        public object Load(AssetData data) => NavMeshDataCodec.Decode(data.Bytes, data.Info.AssetPath);
     }
 
     private sealed class BytesAssetLoader : IAssetTypeLoader

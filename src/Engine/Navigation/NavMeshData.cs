@@ -80,6 +80,7 @@ public sealed class NavMeshData : Object
             throw new ArgumentException($"Polygon {index} is not convex on the ground plane, or has no area.", nameof(polygon));
     }
 
+    /// <summary>Every vertex lies on or to the inner side of every edge (which also rules out star shapes).</summary>
     private bool IsConvex(IReadOnlyList<int> polygon)
     {
         int n = polygon.Count;
@@ -96,8 +97,8 @@ public sealed class NavMeshData : Object
         {
             var a = _vertices[polygon[i]];
             var b = _vertices[polygon[(i + 1) % n]];
-            var c = _vertices[polygon[(i + 2) % n]];
-            if (NavGeometry.Cross2(a, b, c) * sign < -1e-6f) return false;
+            for (int k = 0; k < n; k++)
+                if (NavGeometry.Cross2(a, b, _vertices[polygon[k]]) * sign < -1e-6f) return false;
         }
         return true;
     }

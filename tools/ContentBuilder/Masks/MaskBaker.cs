@@ -17,11 +17,24 @@ public static class MaskBaker
     public const string MapType = "Game.Map";
     public const string MaskDataField = "m_MaskData";
 
-    /// <summary>True when the template document has build masks to bake.</summary>
-    public static bool HasMasks(string json) => json.Contains(MaskType, StringComparison.Ordinal);
+    /// <summary>True when the template document has build masks and a map to bake them into.</summary>
+    public static bool HasMasks(string json) =>
+        json.Contains(MaskType, StringComparison.Ordinal) && json.Contains(MapType, StringComparison.Ordinal);
 
     /// <summary>The template with its map component's mask data replaced by a fresh bake of its masks.</summary>
     public static string Bake(string json, string name)
+    {
+        try
+        {
+            return BakeDocument(json, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new NavBakeException($"{name}: {e.Message}");
+        }
+    }
+
+    private static string BakeDocument(string json, string name)
     {
         JsonNode root;
         try
@@ -39,7 +52,7 @@ public static class MaskBaker
         var fields = map["fields"] as JsonObject;
         if (fields is null) map["fields"] = fields = new JsonObject();
         fields[MaskDataField] = ToJson(data);
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     private static MaskData BakeObjects(JsonArray objects, string name)

@@ -164,17 +164,41 @@ public static class NavMeshBaker
         return area;
     }
 
-    /// <summary>The same test the navigation data applies: no corner turns right (collinear corners are fine).</summary>
+    /// <summary>The test the navigation data applies: every vertex on or left of every edge (collinear is fine).</summary>
     private static bool IsConvex(List<Vector3> vertices, List<int> ring)
     {
         for (int i = 0; i < ring.Count; i++)
-            if (Cross2(vertices[ring[i]], vertices[ring[(i + 1) % ring.Count]], vertices[ring[(i + 2) % ring.Count]]) < -1e-6f) return false;
+        {
+            var a = vertices[ring[i]];
+            var b = vertices[ring[(i + 1) % ring.Count]];
+            foreach (int k in ring)
+                if (Cross2(a, b, vertices[k]) < -1e-6f) return false;
+        }
         return true;
+    }
+
+    private static bool CrossesItself(List<Vector3> vertices, List<int> ring)
+    {
+        int n = ring.Count;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue;
+                if (SegmentsCross(vertices[ring[i]], vertices[ring[(i + 1) % n]], vertices[ring[j]], vertices[ring[(j + 1) % n]])) return true;
+            }
+        return false;
+    }
+
+    private static bool SegmentsCross(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        float d1 = Cross2(a, b, c), d2 = Cross2(a, b, d), d3 = Cross2(c, d, a), d4 = Cross2(c, d, b);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
     }
 
     /// <summary>Ear clipping of a counter-clockwise simple polygon.</summary>
     private static List<List<int>> CutIntoTriangles(List<Vector3> vertices, List<int> ring, string name, int source)
     {
+        if (CrossesItself(vertices, ring)) throw new NavBakeException($"{name}: polygon {source} crosses itself.");
         var left = new List<int>(ring);
         var triangles = new List<List<int>>();
         while (left.Count > 3)

@@ -1,4 +1,5 @@
 using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Navigation;
 using Tarn.ContentBuilder.Ui;
 
 namespace Tarn.ContentBuilder.Package;
@@ -23,6 +24,11 @@ public static class ContentScanner
             {
                 if (IsUnder(file, luaRoot) || uiSources.Any(s => IsUnder(file, s!)) || Path.GetFileName(file).StartsWith('.')) continue;
                 var location = LocationOf(content, file);
+                if (NavigationContent.TryBake(file, location, report) is { } baked)
+                {
+                    found.Add(baked);
+                    continue;
+                }
                 found.Add(new ContentAsset(location, TypeOf(location), File.ReadAllBytes(file), Path.GetRelativePath(content, file).Replace('\\', '/')));
             }
         }
@@ -47,6 +53,7 @@ public static class ContentScanner
     /// <summary>The type name an asset location gets from its extension.</summary>
     public static string TypeOf(string location)
     {
+        if (Path.GetFileName(location) == NavMeshBaker.AssetFileName) return NavigationContent.NavMeshDataType;
         var extension = Path.GetExtension(location).ToLowerInvariant();
         return extension switch
         {
