@@ -25,6 +25,11 @@ public static class AssetSystem
     /// <summary>How closely cached files are checked when a manifest becomes active.</summary>
     public static CacheVerifyLevel CacheVerifyLevel { get; set; } = CacheVerifyLevel.Middle;
 
+    /// <summary>Files at least this large resume an interrupted transfer; smaller ones start again.</summary>
+    public static long ResumeMinimumBytes { get; set; } = DefaultResumeMinimumBytes;
+
+    public const long DefaultResumeMinimumBytes = 1L << 20;
+
     /// <summary>The key manifests are checked against unless a package's parameters name another.</summary>
     public static byte[]? ManifestPublicKey { get; set; }
 
@@ -77,6 +82,7 @@ public static class AssetSystem
         Initialized = false;
         ManifestPublicKey = null;
         CacheVerifyLevel = CacheVerifyLevel.Middle;
+        ResumeMinimumBytes = DefaultResumeMinimumBytes;
         OperationSystem.Clear();
         OperationSystem.maxTimeSliceMilliseconds = long.MaxValue;
         AssetResolver.Uninstall(s_resolver);

@@ -126,12 +126,9 @@ public sealed class ResourcePackage
     /// <summary>Unloads every asset that no handle holds, then every bundle that no loaded asset needs.</summary>
     public void UnloadUnusedAssets()
     {
-        foreach (var (location, provider) in _providers.ToArray())
+        // Unloading a document releases the assets it referenced, which may then be unused too.
+        while (UnloadUnusedProviders())
         {
-            if (provider.RefCount > 0 || !provider.IsDone && !provider.BytesReady) continue;
-            provider.Unload();
-            foreach (var bundle in provider.Bundles) bundle.RefCount--;
-            _providers.Remove(location);
         }
         foreach (var (name, bundle) in _bundles.ToArray())
         {
@@ -141,8 +138,26 @@ public sealed class ResourcePackage
         }
     }
 
+    private bool UnloadUnusedProviders()
+    {
+        bool removed = false;
+        foreach (var (location, provider) in _providers.ToArray())
+        {
+            if (provider.RefCount > 0 || !provider.IsDone && !provider.BytesReady) continue;
+            provider.Unload();
+            foreach (var bundle in provider.Bundles) bundle.RefCount--;
+            _providers.Remove(location);
+            removed = true;
+        }
+        return removed;
+    }
+
     /// <summary>How many assets and bundles are loaded now (for diagnostics and tests).</summary>
     public (int Assets, int Bundles) LoadedCounts => (_providers.Count, _bundles.Count);
+
+    /// <summary>Whether the asset at that location is waiting for the assets it references (a reference back to it is a cycle).</summary>
+    internal bool IsResolvingReferences(string location) =>
+        _providers.TryGetValue(location, out var provider) && provider.ResolvingReferences;
 
     internal object? FindLoadedAsset(string location) =>
         _providers.TryGetValue(location, out var provider) && provider.IsDone ? provider.Asset : null;
@@ -203,6 +218,7 @@ public sealed class ResourcePackage
     {
         AssetSystem.Initialize();
         Shutdown();
+        _simulate = null;
         _parameters = parameters;
         ActiveManifest = null;
         _buildinRoot = parameters.BuildinRootDirectory ?? Path.Combine(Application.streamingAssetsPath, PackageName);

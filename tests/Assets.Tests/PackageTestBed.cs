@@ -25,6 +25,8 @@ public sealed class PackageTestBed : IDisposable
         _host = new HeadlessHost(dataPath: dataPath);
         _keepData = dataPath is not null;
         AssetSystem.Initialize();
+        // The test files are small; they resume like large ones so that resumption is what the tests see.
+        AssetSystem.ResumeMinimumBytes = 0;
     }
 
     public BuiltContent content { get; }

@@ -56,9 +56,10 @@ internal sealed class BundleTransfer
         if (!append) existing = 0;
         RememberETag(response);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        using (var file = new FileStream(TempPath, append ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BufferSize, useAsync: true))
+        // Transfers run on pool threads already; plain writes into the page cache cost less than async file I/O here.
+        using (var file = new FileStream(TempPath, append ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
         {
-            if (append) await HashExisting(file, existing, hash, idle.Token);
+            if (append) HashExisting(file, existing, hash);
             file.Position = existing;
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
             await CopyBody(body, file, existing, hash, idle);
@@ -91,20 +92,22 @@ internal sealed class BundleTransfer
 
     private void RememberETag(HttpResponseMessage response)
     {
+        // Restarting a small file costs less than keeping its tag on disk for every transfer.
+        if (_bundle.Size < AssetSystem.ResumeMinimumBytes) return;
         var etag = response.Headers.ETag;
         // A weak tag does not promise byte-identical content, so it cannot guard a resumed range.
         if (etag is null || etag.IsWeak) PackageCache.DeleteQuietly(ETagPath);
         else File.WriteAllText(ETagPath, etag.ToString());
     }
 
-    private async Task HashExisting(FileStream file, long length, IncrementalHash hash, CancellationToken token)
+    private void HashExisting(FileStream file, long length, IncrementalHash hash)
     {
         var buffer = new byte[BufferSize];
         file.Position = 0;
         long left = length;
         while (left > 0)
         {
-            int n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), token);
+            int n = file.Read(buffer.AsSpan(0, (int)Math.Min(buffer.Length, left)));
             if (n == 0) throw new IOException("The partial download shrank while it was resumed.");
             hash.AppendData(buffer, 0, n);
             left -= n;
@@ -122,13 +125,13 @@ internal sealed class BundleTransfer
             if (n == 0) break;
             position += n;
             if (position > _bundle.Size) throw new IOException($"{_bundle.FileName} is longer than the manifest's {_bundle.Size} bytes.");
-            await file.WriteAsync(buffer.AsMemory(0, n), idle.Token);
+            file.Write(buffer, 0, n);
             hash.AppendData(buffer, 0, n);
             Report(position);
         }
         if (position != _bundle.Size)
             throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
-        await file.FlushAsync(idle.Token);
+        file.Flush();
     }
 
     private void Commit(byte[] digest)

@@ -85,6 +85,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             return;
         }
         _work = Task.Run(DownloadAllAsync);
+        FinishWhenDone(_work);
     }
 
     protected internal override void OnUpdate()
@@ -95,6 +96,21 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         if (_work is not { IsCompleted: true }) return;
         if (_work.IsCompletedSuccessfully) Finish(succeeded: true);
         else FailAndReport(_work.Exception?.InnerException?.Message ?? "The download was cancelled.");
+    }
+
+    // The continuation comes back through the main-thread context, so the downloader completes in the frame in
+    // which its transfers end instead of at the next per-frame step.
+    private async void FinishWhenDone(Task work)
+    {
+        try
+        {
+            await work;
+        }
+        catch (Exception)
+        {
+            // The failure is read from the task in OnUpdate.
+        }
+        OnUpdate();
     }
 
     private async Task DownloadAllAsync()

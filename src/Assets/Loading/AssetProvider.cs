@@ -36,6 +36,9 @@ internal sealed class AssetProvider
 
     public bool BytesReady => _bytes.IsCompleted;
 
+    /// <summary>True while the provider waits for the assets its document references.</summary>
+    public bool ResolvingReferences { get; private set; }
+
     /// <summary>Finishes the load once the bytes and the referenced assets are there; true when done (loaded or failed).</summary>
     public bool TryComplete()
     {
@@ -83,9 +86,17 @@ internal sealed class AssetProvider
         if (_dependencies is null)
         {
             var locations = loader is IAssetDependencies scanner ? scanner.GetDependencies(data) : Array.Empty<string>();
-            _dependencies = locations.Select(l => _package.LoadAssetAsync(l, typeof(object))).ToList();
+            ResolvingReferences = true;
+            // A document that is itself waiting for its references would wait for this one for ever: such a cycle is
+            // left to the document reader, which reports the reference it cannot resolve.
+            _dependencies = locations
+                .Where(l => !_package.IsResolvingReferences(l))
+                .Select(l => _package.LoadAssetAsync(l, typeof(object)))
+                .ToList();
         }
-        return _dependencies.All(h => h.IsDone);
+        if (!_dependencies.All(h => h.IsDone)) return false;
+        ResolvingReferences = false;
+        return true;
     }
 
     private bool Finish(string? error)

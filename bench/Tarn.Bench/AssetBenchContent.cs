@@ -1,0 +1,56 @@
+using Tarn.Assets;
+using Tarn.ContentBuilder.Package;
+
+namespace Tarn.Bench;
+
+/// <summary>Generated content built into a temporary folder for the package benchmarks, with a key of its own.</summary>
+public static class AssetBenchContent
+{
+    public static string Root { get; } = Path.Combine(Path.GetTempPath(), "tarn-bench-assets");
+
+    /// <summary>Builds files of that size, grouped files per bundle; returns the build and its public key.</summary>
+    public static (PackageBuildResult Result, byte[] PublicKey) Build(string name, int files, int size, int filesPerBundle)
+    {
+        var content = Path.Combine(Root, name, "content");
+        var folder = Path.Combine(content, "Assets", "Res", "Bench");
+        if (Directory.Exists(content)) Directory.Delete(content, recursive: true);
+        var random = new Random(11);
+        for (int i = 0; i < files; i++)
+        {
+            var sub = Path.Combine(folder, $"g{i / filesPerBundle:D4}");
+            Directory.CreateDirectory(sub);
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(sub, $"f{i:D5}.bytes"), bytes);
+        }
+        File.WriteAllText(Path.Combine(content, BundleRules.FileName), """{"rules": [{"folder": "Assets/Res/Bench", "bundle": "bench_{name}"}]}""");
+        var repo = devserverRoot();
+        var result = PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentDirectory = content,
+            OutputDirectory = Path.Combine(Root, name, "out"),
+            SettingsFile = Path.Combine(repo, "build-settings.json"),
+            KeyFile = Path.Combine(Root, "key.pem"),
+        }, _ => { });
+        var key = ManifestSignature.ParsePublicKey(File.ReadAllText(Path.Combine(result.ResourcesDirectory, AssetSystem.PublicKeyResourceName + ".txt")));
+        return (result, key);
+    }
+
+    private static string devserverRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    public sealed class Remote : IRemoteServices
+    {
+        private readonly string _base;
+
+        public Remote(string baseUrl) => _base = baseUrl.TrimEnd('/');
+
+        public string GetRemoteMainURL(string fileName) => _base + "/" + fileName;
+
+        public string GetRemoteFallbackURL(string fileName) => _base + "/" + fileName;
+    }
+}
