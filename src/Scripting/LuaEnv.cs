@@ -30,12 +30,13 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _bindStaticRef;
     private readonly int _handlerRef;
     private Exception? _lastNativeException;
+    private readonly IntPtr _mainState;
     private bool _disposed;
 
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
-        MainState = _lua.Handle;
+        _mainState = _lua.Handle;
         Id = Register(this);
         Objects = new ObjectTable();
         _objectCacheRef = NewWeakTable("v");
@@ -51,7 +52,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public int LiveObjectCount => Objects.Count;
 
     internal int Id { get; }
-    internal IntPtr MainState { get; }
+    /// <summary>The VM's state; asking for it after Dispose fails, so no caller can touch freed memory.</summary>
+    internal IntPtr MainState => _disposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : _mainState;
     internal ObjectTable Objects { get; }
     internal static IntPtr FailMarker { get; } = (IntPtr)NativeMemory.Alloc(1);
 

@@ -1,0 +1,158 @@
+using Tarn.Engine;
+using Tarn.Scripting;
+using Tarn.UI;
+
+namespace Game;
+
+/// <summary>
+/// Runs the game's Lua side: on its first frame it creates the VM, installs the module loader over the script cache,
+/// requires the boot module and reads the script's entry points from the global table <c>Timer</c>; every frame it
+/// calls <c>update</c>, paces the VM tick and the memory clean-up at the script's intervals and steps the UI release;
+/// focus, pause and destroy go to the script.
+/// </summary>
+[ScriptVisible]
+public class LuaTimeBehaviour : Behaviour
+{
+    public delegate void ActionBool(bool value);
+
+    [ScriptVisible]
+    public string luaFileName = "main";
+
+    public static LuaEnv? luaEnv;
+    public static float lastLuaGCTime;
+    public static float lastGCTime;
+
+    public int GCInterval = 1000;
+    public int ResGCInterval = 30000;
+
+    public Action? luaStart;
+    public Action? luaUpdate;
+    public Action? luaOnDestroy;
+    public ActionBool? luaApplicationPause;
+    public ActionBool? luaApplicationFocus;
+
+    protected override void Start()
+    {
+        luaEnv = new LuaEnv();
+        luaEnv.AddLoader(LuaTarnLoader);
+        try
+        {
+            luaEnv.DoString("require '" + luaFileName + "'", "chunk");
+            ReadEntryPoints(luaEnv);
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidCastException or InvalidOperationException)
+        {
+            Debug.LogError(e.Message);
+            return;
+        }
+        Debug.Log("LuaGCInterval :" + GCInterval + ", ResGCInterval:" + ResGCInterval);
+        CallScript(luaStart);
+    }
+
+    protected override void Update()
+    {
+        CallScript(luaUpdate);
+        if (Time.time - lastLuaGCTime > GCInterval / 1000)
+        {
+            luaEnv?.Tick();
+            lastLuaGCTime = Time.time;
+        }
+        if (Time.time - lastGCTime > ResGCInterval / 1000)
+        {
+            Util.ClearMemory();
+            lastGCTime = Time.time;
+        }
+        UiPackage.RunReleaseStep();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => CallScript(luaApplicationFocus, hasFocus);
+
+    protected override void OnApplicationPause(bool pauseStatus) => CallScript(luaApplicationPause, pauseStatus);
+
+    protected override void OnDestroy()
+    {
+        CallScript(luaOnDestroy);
+        luaStart = null;
+        luaUpdate = null;
+        luaOnDestroy = null;
+        luaApplicationPause = null;
+        luaApplicationFocus = null;
+    }
+
+    /// <summary>
+    /// The module loader: while the resource package is in use, scripts come out of the script cache (first under
+    /// each search directory, then under the bare name); otherwise loose files under the data directory are read.
+    /// </summary>
+    [ScriptVisible]
+    public byte[]? LuaTarnLoader(ref string filePath)
+    {
+        var searchDirs = ResMgr.Instance?.GetSearchList() ?? [];
+        if (UpdateManager.Instance.UseAssetSystem)
+        {
+            foreach (var dir in searchDirs)
+            {
+                var bytes = LuaCacheTools.GetLuaBytes(JoinPath(dir, filePath));
+                if (bytes is not null) return bytes;
+            }
+            return LuaCacheTools.GetLuaBytes(filePath);
+        }
+        if (Application.isEditor) filePath += ".lua.txt";
+        foreach (var dir in searchDirs)
+        {
+            var file = JoinPath(JoinPath(Application.dataPath, dir), filePath);
+            if (File.Exists(file)) return File.ReadAllBytes(file);
+        }
+        var direct = JoinPath(Application.dataPath, filePath);
+        return File.Exists(direct) ? File.ReadAllBytes(direct) : null;
+    }
+
+    /// <summary>
+    /// One separator between the parts unless the first is empty or ends with one; a rooted second part wins. The
+    /// separator is '/', which the script cache's keys use and every platform's file system accepts.
+    /// </summary>
+    public static string JoinPath(string first, string second)
+    {
+        if (Path.IsPathRooted(second) || first.Length == 0) return second;
+        return first.EndsWith('/') || first.EndsWith('\\') ? first + second : first + "/" + second;
+    }
+
+    private void ReadEntryPoints(LuaEnv env)
+    {
+        var timer = env.Global.Get<LuaTable?>("Timer") ?? throw new InvalidOperationException("The boot module '" + luaFileName + "' defines no global table Timer.");
+        timer.Get<Action?>("awake");
+        luaStart = timer.Get<Action?>("start");
+        luaUpdate = timer.Get<Action?>("update");
+        luaApplicationPause = timer.Get<ActionBool?>("onApplicationPause");
+        luaApplicationFocus = timer.Get<ActionBool?>("onApplicationFocus");
+        luaOnDestroy = timer.Get<Action?>("onDestroy");
+        GCInterval = timer.Get<int>("LuaGCInterval");
+        ResGCInterval = timer.Get<int>("ResGCInterval");
+    }
+
+    /// <summary>A script error is logged with its traceback; the frame and the next call go on.</summary>
+    private static void CallScript(Action? callback)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (LuaScriptException e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    private static void CallScript(ActionBool? callback, bool value)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback(value);
+        }
+        catch (LuaScriptException e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+}
