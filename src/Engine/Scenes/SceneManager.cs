@@ -1,3 +1,6 @@
+// Scenes: the loaded scenes of a host, scene documents and object templates, and single-mode loading.
+// Relies on Serialization/ for reading and building documents, and on the host to run a load between frames.
+
 namespace Tarn.Engine;
 
 /// <summary>

@@ -177,7 +177,8 @@ internal sealed class DocumentWriter
 
     private static float Round(float degrees)
     {
-        float rounded = MathF.Round(degrees, 4);
+        // Adding 0 turns -0 into 0, so that a rotation never reads back as "-0".
+        float rounded = MathF.Round(degrees, 4) + 0f;
         return rounded >= 360f ? 0f : rounded;
     }
 
