@@ -272,7 +272,7 @@ internal sealed class DocumentReader
     {
         var target = Find(document, reference.path)
             ?? throw Fail($"{where} references '{reference.path}', which is not an object of the document");
-        bool found = reference.targetType == typeof(GameObject) || reference.targetType == typeof(Transform)
+        bool found = reference.targetType == typeof(GameObject) || reference.targetType.IsAssignableFrom(typeof(Transform))
             || (reference.targetType == typeof(RectTransform) && target.size is not null)
             || target.components.Any(c => reference.targetType.IsAssignableFrom(c.type));
         if (!found) throw Fail($"{where} references '{reference.path}', which has no component of type {reference.targetType.FullName}");
