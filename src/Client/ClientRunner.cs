@@ -38,10 +38,11 @@ public static class ClientRunner
             }
         }
         DevServer.DevServer? server = null;
+        var content = UsesDevelopmentServer(options, settings) ? DevelopmentContent.Build() : null;
         int exitCode;
         try
         {
-            exitCode = RunHost(options, settings, settingsErrors, window, ref server);
+            exitCode = RunHost(options, settings, settingsErrors, window, content, ref server);
         }
         finally
         {
@@ -51,9 +52,11 @@ public static class ClientRunner
         return exitCode;
     }
 
-    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, ref DevServer.DevServer? server)
+    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.namesServers && !options.TestScene;
+
+    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, ref DevServer.DevServer? server)
     {
-        using var host = new EngineHost(HostOptions(options, settings, window));
+        using var host = new EngineHost(HostOptions(options, settings, window, content));
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -63,7 +66,9 @@ public static class ClientRunner
         try
         {
             ApplyServers(settings);
-            if (!settings.namesServers && !options.TestScene) server = StartDevelopmentServer(host);
+            if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host);
+            if (server is not null) DevelopmentContent.PointAt(server.baseUri);
+            AddAutomation(options);
             if (options.TestScene) TestScene.Load();
             else if (!BootScene.Load()) return CrashExitCode;
             RunFrames(host, options);
@@ -77,15 +82,30 @@ public static class ClientRunner
         }
     }
 
-    private static EngineHostOptions HostOptions(ClientOptions options, ClientSettings settings, RaylibWindow? window) => new()
+    private static EngineHostOptions HostOptions(ClientOptions options, ClientSettings settings, RaylibWindow? window, DevelopmentContent? content) => new()
     {
         persistentDataPath = options.DataDirectory ?? (settings.dataDir.Length > 0 ? Path.GetFullPath(settings.dataDir, AppContext.BaseDirectory) : ClientOptions.DefaultDataDirectory()),
-        resourcesPath = BootScene.ResourcesFolder(),
+        resourcesPath = content?.ResourcesDirectory ?? BootScene.ResourcesFolder(),
+        streamingAssetsPath = content?.StreamingAssetsDirectory,
         graphics = window?.graphics ?? (IGraphicsBackend)new NullGraphics(),
         input = window?.input,
         platformServices = window?.platformServices,
         logToConsole = true,
     };
+
+    /// <summary>The helpers of unattended runs live on kept objects, so they outlast the boot scene.</summary>
+    private static void AddAutomation(ClientOptions options)
+    {
+        if (options.AutoConfirm) KeptObject("[AutoConfirm]").AddComponent<AutoConfirm>();
+        if (options.Headless && !options.TestScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
+    }
+
+    private static GameObject KeptObject(string name)
+    {
+        var go = new GameObject(name);
+        Tarn.Engine.Object.DontDestroyOnLoad(go);
+        return go;
+    }
 
     private static void ApplyServers(ClientSettings settings)
     {

@@ -74,6 +74,16 @@ public sealed class ContentBuilderTests
         Assert.All(buildin, f => Assert.Contains(f, list));
     }
 
+    [Fact]
+    public void Built_in_ui_packages_ship_compiled_and_their_sources_stay_behind()
+    {
+        var result = Build(Path.Combine(s_root, "resources"));
+
+        Assert.True(File.Exists(Path.Combine(result.ResourcesDirectory, "Update", "game_launch_fui.bytes")), "the update window's package was not compiled");
+        Assert.False(Directory.Exists(Path.Combine(result.ResourcesDirectory, "Update", "game_launch")), "the package's sources were copied");
+        Assert.True(File.Exists(Path.Combine(result.ResourcesDirectory, "Scenes", "boot.unity.json")));
+    }
+
     public static TheoryData<BundleEncryption> StoredForms => new() { BundleEncryption.None, BundleEncryption.Offset, BundleEncryption.Stream };
 
     [Theory]

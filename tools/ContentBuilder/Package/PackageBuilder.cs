@@ -144,8 +144,21 @@ public static class PackageBuilder
         var sourceResources = Path.Combine(content, "Resources");
         if (Directory.Exists(sourceResources))
         {
+            // A built-in UI package ("Update/game_launch") ships compiled beside its folder, as the client loads it.
+            var uiSources = Directory.GetFiles(sourceResources, UiPackageCompiler.SourceFileName, SearchOption.AllDirectories)
+                .Select(f => Path.GetDirectoryName(f)!).Order(StringComparer.Ordinal).ToList();
             foreach (var file in Directory.GetFiles(sourceResources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (uiSources.Any(s => file.StartsWith(s + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
                 WriteIfChanged(Path.Combine(resources, Path.GetRelativePath(sourceResources, file)), File.ReadAllBytes(file));
+            }
+            foreach (var source in uiSources)
+            {
+                var compiled = UiPackageCompiler.Compile(source);
+                var folder = Path.Combine(resources, Path.GetRelativePath(sourceResources, Path.GetDirectoryName(source)!));
+                WriteIfChanged(Path.Combine(folder, compiled.descriptionFileName), compiled.description);
+                foreach (var (name, bytes) in compiled.resourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal)) WriteIfChanged(Path.Combine(folder, name), bytes);
+            }
         }
         var list = new MemoryStream();
         using (var json = new Utf8JsonWriter(list, new JsonWriterOptions { Indented = true }))
