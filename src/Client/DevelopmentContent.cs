@@ -44,7 +44,7 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Stre
     /// <summary>Points the SDK's game URL, the CDN base and the review check at the embedded server.</summary>
     public static void PointAt(Uri server)
     {
-        SdkSettings.current = new SdkSettings { serverOverride = server.AbsoluteUri };
+        SdkSettings.current.serverOverride = server.AbsoluteUri;
         GameConst.CdnUrl = new Uri(server, "cdn/").AbsoluteUri;
         GameConst.ReviewServerUrl = server.AbsoluteUri.TrimEnd('/');
     }
