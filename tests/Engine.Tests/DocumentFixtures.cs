@@ -63,6 +63,12 @@ public class Sample : Behaviour
     protected override void OnDestroy() => Log.Add($"{id}.OnDestroy");
 }
 
+/// <summary>A component that cannot be built.</summary>
+public sealed class Unbuildable : Behaviour
+{
+    public Unbuildable() => throw new InvalidOperationException("no parts");
+}
+
 /// <summary>An asset resolver over a fixed table of locations.</summary>
 public sealed class TableResolver : IAssetResolver
 {

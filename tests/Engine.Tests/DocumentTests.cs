@@ -264,6 +264,22 @@ public class DocumentTests
     }
 
     [Fact]
+    public void A_component_that_fails_to_build_takes_every_object_of_its_document_back_with_it()
+    {
+        using var h = NewHost();
+        var template = ObjectTemplate.Parse("""
+            {"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"id": "a"}}],
+              "children": [{"name": "B", "components": [{"type": "Tarn.Engine.Tests.Unbuildable"}]}]}]}
+            """, "Update/Unbuildable");
+
+        var error = Assert.Throws<DocumentException>(() => Object.Instantiate(template));
+
+        Assert.Equal("Document 'Update/Unbuildable': building its objects failed: no parts", error.Message);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.Empty(Sample.Log);
+    }
+
+    [Fact]
     public void Writing_a_reference_to_an_object_outside_the_document_is_an_error()
     {
         using var h = NewHost();
