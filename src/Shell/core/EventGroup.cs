@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -6,8 +7,14 @@ namespace Game;
 /// The bus registrations of one owner, kept so that the owner can take back exactly what it registered without
 /// touching anybody else's listeners.
 /// </summary>
+[ScriptVisible]
 public sealed class EventGroup
 {
+    [ScriptVisible]
+    public EventGroup()
+    {
+    }
+
     private readonly Dictionary<Type, List<Action<IEventMessage>>> _cachedListener = new();
 
     public void AddListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage
@@ -28,6 +35,7 @@ public sealed class EventGroup
         GameEvent.AddListener(eventType, listener);
     }
 
+    [ScriptVisible]
     public void RemoveAllListener()
     {
         foreach (var (eventType, listeners) in _cachedListener)

@@ -3,6 +3,7 @@
 // static state; the bus is how the patch flow, the update window and the scripts talk without knowing each other.
 
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ namespace Game;
 /// message's class). A sent message reaches the listeners registered at that moment, newest first; a posted message
 /// waits for the driver's tick of a later frame.
 /// </summary>
+[ScriptVisible]
 public static class GameEvent
 {
     private sealed class PostWrapper
@@ -28,8 +30,10 @@ public static class GameEvent
     public static void AddListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage =>
         AddListener(typeof(TEvent), listener);
 
+    [ScriptVisible]
     public static void AddListener(Type eventType, Action<IEventMessage> listener) => AddListener(IdOf(eventType), listener);
 
+    [ScriptVisible]
     public static void AddListener(int eventId, Action<IEventMessage> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -45,13 +49,16 @@ public static class GameEvent
     public static void RemoveListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage =>
         RemoveListener(typeof(TEvent), listener);
 
+    [ScriptVisible]
     public static void RemoveListener(Type eventType, Action<IEventMessage> listener) => RemoveListener(IdOf(eventType), listener);
 
+    [ScriptVisible]
     public static void RemoveListener(int eventId, Action<IEventMessage> listener)
     {
         if (_listeners.TryGetValue(eventId, out var list)) list.Remove(listener);
     }
 
+    [ScriptVisible]
     public static void SendMessage(IEventMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
@@ -62,6 +69,7 @@ public static class GameEvent
     /// Delivers now, walking the live list from the newest listener to the oldest. A listener added meanwhile is
     /// not reached; a listener that removes itself ends this delivery, because its node no longer has a predecessor.
     /// </summary>
+    [ScriptVisible]
     public static void SendMessage(int eventId, IEventMessage? message)
     {
         if (!_listeners.TryGetValue(eventId, out var list)) return;
@@ -72,16 +80,19 @@ public static class GameEvent
         }
     }
 
+    [ScriptVisible]
     public static void PostMessage(IEventMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
         PostMessage(IdOf(message.GetType()), message);
     }
 
+    [ScriptVisible]
     public static void PostMessage(int eventId, IEventMessage? message) =>
         _postingList.Add(new PostWrapper { PostFrame = Time.frameCount, EventID = eventId, Message = message });
 
     /// <summary>Delivers the posted messages of earlier frames, newest first. Called once a frame by the driver.</summary>
+    [ScriptVisible]
     public static void Update()
     {
         int count = _postingList.Count;
@@ -97,6 +108,7 @@ public static class GameEvent
         }
     }
 
+    [ScriptVisible]
     public static void ClearAll()
     {
         foreach (var list in _listeners.Values) list.Clear();
@@ -104,6 +116,7 @@ public static class GameEvent
         _postingList.Clear();
     }
 
+    [ScriptVisible]
     public static void Destroy()
     {
         if (!_isInitialize) return;

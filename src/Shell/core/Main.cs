@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -6,11 +7,13 @@ namespace Game;
 /// The entry component of the boot scene: it prepares the application, starts the patch flow on its first frame and
 /// ticks the patch state machine every frame until the game scene replaces the boot scene.
 /// </summary>
+[ScriptVisible]
 public sealed class Main : Behaviour
 {
     private const int TargetFrameRate = 60;
     private const string SplashTemplate = "Update/SplashWnd";
 
+    [ScriptVisible]
     public int PlayMode => GameConst.PlayMode;
 
     protected override void Awake()

@@ -1,9 +1,11 @@
 using System.Collections;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>The logo splash: it shows for 2 seconds of game time, announces that it hides, and removes itself.</summary>
+[ScriptVisible]
 public sealed class SplashWnd : Behaviour
 {
     private const float ShowSeconds = 2f;

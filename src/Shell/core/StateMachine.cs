@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -7,31 +8,39 @@ namespace Game;
 /// on from inside themselves. Changes run synchronously: a node that changes state in its OnEnter has the next node
 /// entered before its own OnEnter returns.
 /// </summary>
+[ScriptVisible]
 public sealed class StateMachine
 {
     private readonly Dictionary<string, IStateNode> _nodes = new(100);
     private IStateNode? _curNode;
     private IStateNode? _preNode;
 
+    [ScriptVisible]
     public StateMachine()
     {
     }
 
+    [ScriptVisible]
     public StateMachine(object? owner)
     {
         Owner = owner;
     }
 
+    [ScriptVisible]
     public object? Owner { get; }
 
+    [ScriptVisible]
     public string CurrentNode => NameOf(_curNode);
 
+    [ScriptVisible]
     public string PreviousNode => NameOf(_preNode);
 
+    [ScriptVisible]
     public void Update() => _curNode?.OnUpdate();
 
     public void AddNode<TNode>() where TNode : IStateNode, new() => AddNode(new TNode());
 
+    [ScriptVisible]
     public void AddNode(IStateNode stateNode)
     {
         ArgumentNullException.ThrowIfNull(stateNode);
@@ -47,6 +56,7 @@ public sealed class StateMachine
 
     public void Run<TNode>() where TNode : IStateNode => Run(typeof(TNode));
 
+    [ScriptVisible]
     public void Run(Type entryNode)
     {
         ArgumentNullException.ThrowIfNull(entryNode);
@@ -54,6 +64,7 @@ public sealed class StateMachine
     }
 
     /// <summary>Enters the entry node without leaving the current one, so a second Run re-enters the entry node.</summary>
+    [ScriptVisible]
     public void Run(string entryNode)
     {
         var node = TryGetNode(entryNode);
@@ -65,12 +76,14 @@ public sealed class StateMachine
 
     public void ChangeState<TNode>() where TNode : IStateNode => ChangeState(typeof(TNode));
 
+    [ScriptVisible]
     public void ChangeState(Type nodeType)
     {
         ArgumentNullException.ThrowIfNull(nodeType);
         ChangeState(nodeType.FullName!);
     }
 
+    [ScriptVisible]
     public void ChangeState(string nodeName)
     {
         ArgumentException.ThrowIfNullOrEmpty(nodeName);

@@ -1,28 +1,36 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>Progress and failures of the patch flow, sent by its states; the update window shows them.</summary>
+[ScriptVisible]
 public class UpdateEventDefine
 {
+    [ScriptVisible(AllMembers = true)]
     public class InitializeSuccess : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new InitializeSuccess());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class InitializeFailed : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new InitializeFailed());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class RequestPlatformSettingsFailed : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new RequestPlatformSettingsFailed());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class RequestPlatformSettingsSuccess : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new RequestPlatformSettingsSuccess());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class UpdateStatesChange : IEventMessage
     {
         public string Tips = string.Empty;
@@ -32,6 +40,7 @@ public class UpdateEventDefine
             GameEvent.SendMessage(new UpdateStatesChange { Tips = tips, Progress = progress });
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class FoundUpdateFiles : IEventMessage
     {
         public int TotalCount;
@@ -41,6 +50,7 @@ public class UpdateEventDefine
             GameEvent.SendMessage(new FoundUpdateFiles { TotalCount = totalCount, TotalSizeBytes = totalSizeBytes });
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class DownloadProgressUpdate : IEventMessage
     {
         public int TotalDownloadCount;
@@ -58,16 +68,19 @@ public class UpdateEventDefine
             });
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class PackageVersionUpdateFailed : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new PackageVersionUpdateFailed());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class ManifestUpdateFailed : IEventMessage
     {
         public static void SendEventMessage() => GameEvent.SendMessage(new ManifestUpdateFailed());
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class WebFileDownloadFailed : IEventMessage
     {
         public string FileName = string.Empty;
@@ -77,6 +90,7 @@ public class UpdateEventDefine
             GameEvent.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
     }
 
+    [ScriptVisible(AllMembers = true)]
     public class CheckReviewFailed : IEventMessage
     {
         /// <summary>The address that failed is named by the caller's own log; the message carries nothing.</summary>

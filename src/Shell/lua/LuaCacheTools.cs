@@ -1,9 +1,11 @@
 // The in-memory script cache: the Lua pack is unpacked into it once near the end of the patch flow, and the Lua
 // loader takes each script out of it when a module is first required.
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
+[ScriptVisible]
 public static class LuaCacheTools
 {
     public static Dictionary<string, byte[]?> caches { get; } = new();
@@ -18,6 +20,7 @@ public static class LuaCacheTools
     }
 
     /// <summary>The bytes stored under the key, handed out once: the key stays, with nothing under it.</summary>
+    [ScriptVisible]
     public static byte[]? GetLuaBytes(string path)
     {
         caches.TryGetValue(path, out var bytes);
@@ -25,9 +28,11 @@ public static class LuaCacheTools
         return bytes;
     }
 
+    [ScriptVisible]
     public static void SetLuaBytes(string path, byte[]? data) => caches[path] = data;
 
     /// <summary>Decodes the stored pack in place and stores every entry in file order; a damaged pack stores nothing.</summary>
+    [ScriptVisible]
     public static void ReadAllLuaFiles(byte[] data)
     {
         LuaPackCodec.Decode(data, decodingTable);
@@ -39,5 +44,6 @@ public static class LuaCacheTools
         foreach (var (key, bytes) in entries) SetLuaBytes(key, bytes);
     }
 
+    [ScriptVisible]
     public static void ReleaseAllData() => caches.Clear();
 }

@@ -33,6 +33,7 @@ public class LuaTimeBehaviour : Behaviour
 
     protected override void Start()
     {
+        ScriptExposure.Install();
         luaEnv = new LuaEnv();
         luaEnv.AddLoader(LuaTarnLoader);
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -13,6 +14,7 @@ public static partial class GameConst
     /// The base URL of this platform's resource files: the CDN base without one trailing "/", the platform folder,
     /// and the larger of the platform setting "resourceVer" and the application version.
     /// </summary>
+    [ScriptVisible]
     public static string GetHostServerURL()
     {
         var sdk = SdkManager.Instance;

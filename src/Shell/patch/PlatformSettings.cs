@@ -1,9 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>The platform settings document downloaded by the patch flow, read by key as text.</summary>
+[ScriptVisible(AllMembers = true)]
 public static class PlatformSettings
 {
     /// <summary>The parsed document, or null before the first successful parse.</summary>

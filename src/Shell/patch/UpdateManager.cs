@@ -3,10 +3,12 @@
 // messages, and the update window answers with user messages that make the manager re-enter a state.
 
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>Owns the patch flow: builds its state machine once, and re-enters states when the user asks for a retry.</summary>
+[ScriptVisible]
 public sealed class UpdateManager
 {
     private static UpdateManager? _instance;
@@ -19,20 +21,26 @@ public sealed class UpdateManager
     {
     }
 
+    [ScriptVisible]
     public static UpdateManager Instance => _instance ??= new UpdateManager();
 
     /// <summary>True once the resource package is initialised; loads go through the package only then.</summary>
+    [ScriptVisible]
     public bool UseAssetSystem { get; internal set; }
 
     /// <summary>The resource play mode given to <see cref="Run"/>.</summary>
+    [ScriptVisible]
     public int PlayMode { get; private set; }
 
     /// <summary>The package version found by the version state; the manifest state asks for it.</summary>
+    [ScriptVisible]
     public string? PackageVersion { get; set; }
 
     /// <summary>The resource package's downloader, created by the downloader state and driven by the download state.</summary>
+    [ScriptVisible]
     public Tarn.Assets.ResourceDownloaderOperation? Downloader { get; set; }
 
+    [ScriptVisible]
     public void Run(int playMode)
     {
         if (_isRun)
@@ -48,11 +56,13 @@ public sealed class UpdateManager
         _machine.Run<FsmPatchPrepare>();
     }
 
+    [ScriptVisible]
     public void OnUpdate()
     {
         if (_isRun) _machine?.Update();
     }
 
+    [ScriptVisible]
     public void OnDestroy() => _eventGroup.RemoveAllListener();
 
     /// <summary>The patch state machine, once <see cref="Run"/> has built it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarn.Engine;
+using Tarn.Scripting;
 using Tarn.UI;
 
 namespace Game;
@@ -9,6 +10,7 @@ namespace Game;
 /// whose one button retries the failed step or confirms the download. It only listens to the bus and answers with
 /// user messages; the update manager turns those into state changes.
 /// </summary>
+[ScriptVisible]
 public class UpdateWnd : Behaviour
 {
     public const string PackagePath = "Update/game_launch";
@@ -82,6 +84,7 @@ public class UpdateWnd : Behaviour
     }
 
     /// <summary>Opens the filing web page that the SDK names for "gov_url".</summary>
+    [ScriptVisible]
     public void onClickInfo()
     {
         var url = SdkManager.Instance?.GetAppData("gov_url") ?? string.Empty;

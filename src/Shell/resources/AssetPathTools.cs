@@ -1,9 +1,12 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>
 /// Turns short names into full asset paths under the resource root. Plain concatenation: no separator is added or
 /// removed and no extension is added; the current <see cref="ResPath"/> is read at every call.
 /// </summary>
+[ScriptVisible(AllMembers = true)]
 public static class AssetPathTools
 {
     public static string ResPath = "Assets/Res/";

@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 using Tarn.UI;
 
 namespace Game;
@@ -7,6 +8,7 @@ namespace Game;
 /// The UI loader for external images: an address that is not a package item names an image under the resource
 /// root, loaded through the resource manager and given back exactly once when the loader lets it go.
 /// </summary>
+[ScriptVisible]
 public class CustomGLoader : UiLoader
 {
     private string _loadName = string.Empty;

@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Scripting;
 using Tarn.UI;
 using Object = Tarn.Engine.Object;
 
@@ -8,6 +9,7 @@ namespace Game;
 /// Loads UI packages by name from the resource package, joining concurrent requests into one load, feeds the UI
 /// layer's resource requests through the counted loader, and gives destroyed textures and sounds back to it.
 /// </summary>
+[ScriptVisible]
 public static class FguiPackageTools
 {
     public static Dictionary<string, UiPackage> packages { get; } = new();
@@ -15,17 +17,21 @@ public static class FguiPackageTools
     public static Dictionary<string, List<Action?>> loading { get; } = new();
 
     /// <summary>Makes the UI layer give its textures and sounds back through the counted loader when it destroys them.</summary>
+    [ScriptVisible]
     public static void Init()
     {
         UiTexture.CustomDestroyMethod += OnTextureDestory;
         UiAudioClip.CustomDestroyMethod += OnAudioDestory;
     }
 
+    [ScriptVisible]
     public static void OnTextureDestory(Object texture) => ResMgr.Instance?.UnloadAsset(texture);
 
+    [ScriptVisible]
     public static void OnAudioDestory(Object clip) => ResMgr.Instance?.UnloadAsset(clip);
 
     /// <summary>Makes sure the package is added, then calls back; requests made while it loads share the load.</summary>
+    [ScriptVisible]
     public static void AddPackageAsync(string type, Action? callback, bool bLoadAll)
     {
         if (packages.ContainsKey(type))
@@ -60,6 +66,7 @@ public static class FguiPackageTools
         if (asset is Object native) item.owner.SetItemAsset(item, native, DestroyMethod.Custom);
     }
 
+    [ScriptVisible]
     public static void RemovePackage(string type)
     {
         if (!packages.Remove(type, out var package)) return;

@@ -2,6 +2,7 @@
 // the UI packages. Relies on Tarn.Assets for packages and handles, and on the engine for logs and object liveness.
 using Tarn.Assets;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -10,6 +11,7 @@ namespace Game;
 /// was handed out. Releasing an asset as often as it was loaded gives the handle back; unloading is left to
 /// <see cref="UnloadUnusedAssets"/>. Both tables are keyed by the identity of the asset object.
 /// </summary>
+[ScriptVisible]
 public static class YooAssetTools
 {
     private const string FailedToLoad = "[YooAssetTools] Failed to load asset: ";
@@ -18,6 +20,7 @@ public static class YooAssetTools
     private static readonly Dictionary<object, int> _asseToRefCounts = new(512, ReferenceEqualityComparer.Instance);
 
     /// <summary>The asset, or null when the handle has none; fails with an error when the load fails.</summary>
+    [ScriptVisible]
     public static async Task<object?> LoadAssetAsync(string assetPath, Type type)
     {
         var handle = await LoadHandle(assetPath, type);
@@ -55,6 +58,7 @@ public static class YooAssetTools
         return held;
     }
 
+    [ScriptVisible]
     public static void ReleaseAsset(object? assetObject)
     {
         if (assetObject is null || assetObject is Tarn.Engine.Object engineObject && !engineObject.IsAlive()) return;
@@ -69,9 +73,11 @@ public static class YooAssetTools
     }
 
     /// <summary>Asks the package "Game" to unload what no handle holds any more; nothing when there is no package.</summary>
+    [ScriptVisible]
     public static void UnloadUnusedAssets() => AssetSystem.TryGetPackage(GameConst.GamePackage)?.UnloadUnusedAssets();
 
     /// <summary>The asset paths that carry the tag, in the package's order.</summary>
+    [ScriptVisible]
     public static List<string> GetAssetsByTag(string tag)
     {
         var infos = AssetSystem.GetPackage(GameConst.GamePackage).GetAssetInfos(tag);

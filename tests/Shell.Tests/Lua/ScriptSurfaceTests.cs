@@ -1,0 +1,50 @@
+using Game;
+using Tarn.Scripting;
+
+namespace Tarn.Shell.Tests.Lua;
+
+/// <summary>What the scripts can reach of the shell's classes, member by member, as the script contract lists it.</summary>
+public class ScriptSurfaceTests
+{
+    public static TheoryData<Type, string[]> Contract() => new()
+    {
+        { typeof(GameDriver), ["Initialize", "StartCoroutine", "StopAllCoroutines", "StopCoroutine"] },
+        { typeof(Main), ["PlayMode"] },
+        { typeof(SplashWnd), [] },
+        { typeof(GameConst), ["CdnUrl", "DevTest", "GameId", "GamePackage", "GetCdnUrl", "GetHostServerURL", "LuaBytesPath", "LuaKey", "LuaPath", "PlayMode", "ReferenceHeight", "ReferenceWidth", "ResPath", "ReviewMode", "SetCdnUrl", "SubName", "SystemMaxTimeSlice", "VersionUrl"] },
+        { typeof(GameEvent), ["AddListener", "ClearAll", "Destroy", "PostMessage", "RemoveListener", "SendMessage", "Update"] },
+        { typeof(EventGroup), [".ctor", "RemoveAllListener"] },
+        { typeof(GameEventDefine.SplashWndHide), ["SendEventMessage"] },
+        { typeof(UpdateEventDefine.UpdateStatesChange), [".ctor", "Progress", "SendEventMessage", "Tips"] },
+        { typeof(StateMachine), [".ctor", "AddNode", "ChangeState", "CurrentNode", "Owner", "PreviousNode", "Run", "Update"] },
+        { typeof(UpdateManager), ["Downloader", "Instance", "OnDestroy", "OnUpdate", "PackageVersion", "PlayMode", "Run", "UseAssetSystem"] },
+        { typeof(PlatformSettings), ["Get", "ParseData", "UpdateData", "jsonData"] },
+        { typeof(UpdateWnd), ["onClickInfo"] },
+        { typeof(AssetPathTools), ["GetFGUIDesPath", "GetFGUIPath", "GetFGUIResPath", "GetLuaPath", "GetResFullPath", "GetUIImagePath", "QDX_ResPath", "ResPath"] },
+        { typeof(YooAssetTools), ["GetAssetsByTag", "LoadAssetAsync", "ReleaseAsset", "UnloadUnusedAssets"] },
+        { typeof(FguiPackageTools), ["AddPackageAsync", "Init", "OnAudioDestory", "OnTextureDestory", "RemovePackage"] },
+        { typeof(LuaCacheTools), ["GetLuaBytes", "ReadAllLuaFiles", "ReleaseAllData", "SetLuaBytes"] },
+        { typeof(LuaTimeBehaviour), ["LuaTarnLoader", "luaFileName"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contract))]
+    public void Scripts_reach_exactly_the_listed_members(Type type, string[] expected)
+    {
+        Assert.True(ScriptVisibility.IsVisible(type), $"{type.FullName} must be visible to scripts");
+        var inherited = type.BaseType is { } parent && parent != typeof(object) ? ScriptSurface.Members(parent).Select(m => m.Name).ToHashSet() : [];
+        var members = ScriptSurface.Members(type).Select(m => m.Name).Where(name => !inherited.Contains(name)).Distinct().Order(StringComparer.Ordinal);
+
+        Assert.Equal(expected.Order(StringComparer.Ordinal), members);
+    }
+
+    [Fact]
+    public void A_member_that_is_not_listed_cannot_be_reached_from_lua()
+    {
+        using var env = new LuaEnv();
+
+        var error = Assert.Throws<LuaScriptException>(() => env.DoString("return CS.Game.GameEvent.IdOf(nil)"));
+
+        Assert.Contains("IdOf", error.Message);
+    }
+}
