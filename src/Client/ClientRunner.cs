@@ -62,6 +62,7 @@ public static class ClientRunner
             e.Cancel = true;
             host.RequestQuit();
         };
+        SdkSettingsFromFile.Apply(settings, SdkSettings.current, settingsErrors, options.SettingsPath ?? ClientSettings.DefaultPath());
         foreach (var error in settingsErrors) Debug.LogError(error);
         try
         {
@@ -122,7 +123,7 @@ public static class ClientRunner
         if (started is not null)
         {
             developmentServerUri = started.baseUri;
-            Game.SdkSettings.current.serverOverride = started.baseUri.AbsoluteUri;
+            SdkSettings.current.serverOverride ??= started.baseUri.AbsoluteUri;
             Debug.Log($"Development server listening on {developmentServerUri}");
         }
         else

@@ -20,10 +20,10 @@ public sealed record ClientSettings
     /// <summary>Game server WebSocket URL; empty means the built-in development server.</summary>
     public string gameServerUrl { get; init; } = string.Empty;
 
-    /// <summary>SDK meta values by key ("game_url", "error_url", "bi_url", "user_agree", ...).</summary>
+    /// <summary>The SDK adapters' servers by key ("publicGameServer", "lanTestServer", "agreementSite", "serverOverride", ...).</summary>
     public IReadOnlyDictionary<string, string> sdk { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>Notice texts by key ("company_info1", "company_info2", ...).</summary>
+    /// <summary>Notice texts by key ("healthNotice", "publicationDetails", "filingSiteUrl", "filingNumber").</summary>
     public IReadOnlyDictionary<string, string> notices { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Window width and height in pixels; 0 picks a portrait window that fits the screen.</summary>

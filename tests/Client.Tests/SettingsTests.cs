@@ -15,8 +15,8 @@ public class SettingsTests : IDisposable
             {
               // comments and trailing commas are allowed, as people edit this file by hand
               "servers": { "cdn": "https://cdn.example/res/", "review": "", "gameServer": "ws://127.0.0.1:9000/game" },
-              "sdk": { "game_url": "http://127.0.0.1:8080/" },
-              "notices": { "company_info1": "公司" },
+              "sdk": { "serverOverride": "http://127.0.0.1:8080/" },
+              "notices": { "filingNumber": "备案" },
               "window": { "width": 540, "height": 960 },
               "dataDir": "data",
               "font": "/fonts/x.ttc",
@@ -30,8 +30,8 @@ public class SettingsTests : IDisposable
         Assert.Equal("https://cdn.example/res/", settings.cdnUrl);
         Assert.Equal("ws://127.0.0.1:9000/game", settings.gameServerUrl);
         Assert.True(settings.namesServers);
-        Assert.Equal("http://127.0.0.1:8080/", settings.sdk["game_url"]);
-        Assert.Equal("公司", settings.notices["company_info1"]);
+        Assert.Equal("http://127.0.0.1:8080/", settings.sdk["serverOverride"]);
+        Assert.Equal("备案", settings.notices["filingNumber"]);
         Assert.Equal((540, 960), (settings.windowWidth, settings.windowHeight));
         Assert.Equal(("data", "/fonts/x.ttc"), (settings.dataDir, settings.font));
     }
@@ -44,7 +44,7 @@ public class SettingsTests : IDisposable
     [InlineData("{ \"window\": { \"width\": \"wide\" } }", "\"window.width\"")]
     [InlineData("{ \"window\": { \"height\": -4 } }", "\"window.height\"")]
     [InlineData("{ \"servers\": { \"cdn\": \"file:///etc/passwd\" } }", "\"servers.cdn\"")]
-    [InlineData("{ \"sdk\": { \"game_url\": 7 } }", "\"sdk.game_url\"")]
+    [InlineData("{ \"sdk\": { \"serverOverride\": 7 } }", "\"sdk.serverOverride\"")]
     [InlineData("{ \"font\": false }", "\"font\"")]
     public void A_bad_file_or_key_is_one_error_naming_the_file_and_key_and_the_defaults_stand(string? content, string named)
     {
@@ -59,5 +59,23 @@ public class SettingsTests : IDisposable
         Assert.False(settings.namesServers);
         Assert.Equal((0, 0), (settings.windowWidth, settings.windowHeight));
         Assert.Equal(string.Empty, settings.font);
+    }
+
+    [Fact]
+    public void Sdk_and_notice_keys_reach_the_sdk_settings_and_unknown_keys_are_named()
+    {
+        File.WriteAllText(_path, """
+            { "sdk": { "agreementSite": "terms.example", "serverOverride": "http://127.0.0.1:5080/", "colour": "red" },
+              "notices": { "publicationDetails": "line 1\nline 2" } }
+            """);
+        var errors = new List<string>();
+        var target = new Game.SdkSettings();
+
+        SdkSettingsFromFile.Apply(ClientSettings.Load(_path, errors), target, errors, _path);
+
+        Assert.Equal("terms.example", target.agreementSite);
+        Assert.Equal("http://127.0.0.1:5080", target.serverOverride);
+        Assert.Equal(new[] { "line 1", "line 2" }, target.publicationDetails);
+        Assert.Contains("\"sdk.colour\"", Assert.Single(errors));
     }
 }
