@@ -91,12 +91,7 @@ public sealed class GamePacket
     public void WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        int byteCount = s_utf8.GetByteCount(value);
-        if (byteCount > MaxStringBytes)
-            throw new ArgumentException($"The text is {byteCount} bytes long in UTF-8; a packet string holds at most {MaxStringBytes}.", nameof(value));
-        var span = AppendSpan(2 + byteCount);
-        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)byteCount);
-        s_utf8.GetBytes(value, span[2..]);
+        if (!TryWriteStringInPlace(value)) WriteStringCounted(value);
     }
 
     public int WritePos() => m_WriteIndex;
@@ -157,22 +152,55 @@ public sealed class GamePacket
 
     internal void ReleaseBuff() => m_Buffer = null;
 
+    // One encoding pass when the buffer surely has room: no text of this many characters can exceed the count.
+    private bool TryWriteStringInPlace(string value)
+    {
+        var buffer = m_Buffer;
+        int start = m_WriteIndex;
+        int worstCase = s_utf8.GetMaxByteCount(value.Length);
+        if (buffer is null || worstCase > MaxStringBytes || (uint)start > (uint)buffer.Length || 2 + worstCase > buffer.Length - start)
+            return false;
+        int byteCount = s_utf8.GetBytes(value, buffer.AsSpan(start + 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(start), (ushort)byteCount);
+        m_WriteIndex = start + 2 + byteCount;
+        return true;
+    }
+
+    private void WriteStringCounted(string value)
+    {
+        int byteCount = s_utf8.GetByteCount(value);
+        if (byteCount > MaxStringBytes)
+            throw new ArgumentException($"The text is {byteCount} bytes long in UTF-8; a packet string holds at most {MaxStringBytes}.", nameof(value));
+        var span = AppendSpan(2 + byteCount);
+        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)byteCount);
+        s_utf8.GetBytes(value, span[2..]);
+    }
+
     private byte[] RequireBuffer() =>
         m_Buffer ?? throw new InvalidOperationException("The packet has no buffer; ClearData gives it a new one.");
 
     private Span<byte> AppendSpan(int count)
+    {
+        var buffer = m_Buffer;
+        int start = m_WriteIndex;
+        if (buffer is not null && (uint)start <= (uint)buffer.Length && count <= buffer.Length - start)
+        {
+            m_WriteIndex = start + count;
+            return new Span<byte>(buffer, start, count);
+        }
+        return GrowAndAppend(count);
+    }
+
+    private Span<byte> GrowAndAppend(int count)
     {
         var buffer = RequireBuffer();
         int start = m_WriteIndex;
         if (start < 0) throw OutOfRange($"The write cursor {start} is negative.");
         long end = (long)start + count;
         if (end > Array.MaxLength) throw OutOfRange($"Appending {count} bytes at {start} exceeds the largest possible buffer.");
-        if (end > buffer.Length)
-        {
-            // Exact growth, no spare capacity; a borrowed array is never written past, it is replaced by a copy.
-            Array.Resize(ref buffer, (int)end);
-            m_Buffer = buffer;
-        }
+        // Exact growth, no spare capacity; a borrowed array is never written past, it is replaced by a copy.
+        Array.Resize(ref buffer, (int)end);
+        m_Buffer = buffer;
         m_WriteIndex = (int)end;
         return buffer.AsSpan(start, count);
     }
@@ -187,11 +215,17 @@ public sealed class GamePacket
 
     private ReadOnlySpan<byte> ReadSpan(int count)
     {
-        var buffer = RequireBuffer();
+        var buffer = m_Buffer;
         int pos = m_ReadIndex;
-        if (pos < 0 || (long)pos + count > buffer.Length)
-            throw OutOfRange($"Reading {count} bytes at {pos} runs past the end of the {buffer.Length}-byte buffer.");
-        return buffer.AsSpan(pos, count);
+        if (buffer is not null && (uint)pos <= (uint)buffer.Length && count <= buffer.Length - pos)
+            return new ReadOnlySpan<byte>(buffer, pos, count);
+        throw ReadFailure(count);
+    }
+
+    private Exception ReadFailure(int count)
+    {
+        var buffer = RequireBuffer();
+        return OutOfRange($"Reading {count} bytes at {m_ReadIndex} runs past the end of the {buffer.Length}-byte buffer.");
     }
 
     private static void CheckSource(byte[] data, int len)

@@ -125,6 +125,7 @@ public sealed class WebSocketClient
     /// <summary>Raises <see cref="MessageReceived"/> for every message received before this call, in arrival order.</summary>
     public void DispatchMessageQueue()
     {
+        if (_received.IsEmpty) return;
         var handler = MessageReceived;
         for (int n = _received.Count; n > 0 && _received.TryDequeue(out var message); n--)
             handler?.Invoke(message);
