@@ -31,7 +31,7 @@ public partial class Util
 
     /// <summary>
     /// The build's platform name: "android", "ios", "webgl", "windows", "osx" or "linux" from the engine's platform;
-    /// a build for a mini-game host sets its own ("douyin", "wechat").
+    /// a build for a mini-game host sets its own ("douyin", "wechat"); setting null goes back to the engine's.
     /// </summary>
     [ScriptVisible]
     public static string PlatformName
