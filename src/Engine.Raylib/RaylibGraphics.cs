@@ -21,6 +21,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly FrameDrawList _frame = new();
     private readonly Dictionary<int, ShaderValue> _resolved = new();
+    private readonly Vector3[] _worldVertices = new Vector3[BatchMeshVertices];
     private readonly List<string> _screenshots = new();
     private Raylib_cs.Material _material;
     private bool _disposed;
@@ -164,25 +165,27 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return true;
     }
 
-    private static void AppendMesh(Mesh mesh, in Matrix4x4 localToWorld)
+    private void AppendMesh(Mesh mesh, in Matrix4x4 localToWorld)
     {
         var vertices = mesh.vertices;
         var uv = mesh.uv;
         var colors = mesh.colors;
         var triangles = mesh.triangles;
         bool hasUv = uv.Length == vertices.Length, hasColors = colors.Length == vertices.Length;
+        var world = _worldVertices;
+        for (int i = 0; i < vertices.Length; i++) world[i] = Vector3.Transform(vertices[i], localToWorld);
         Rlgl.CheckRenderBatchLimit(triangles.Length);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
         foreach (int index in triangles)
         {
-            var p = Vector3.Transform(vertices[index], localToWorld);
             if (hasColors)
             {
                 var c = colors[index];
                 Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
             }
             if (hasUv) Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            var p = world[index];
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();
