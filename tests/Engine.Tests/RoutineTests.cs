@@ -44,6 +44,20 @@ public class RoutineTests
             yield break;
         }
 
+        public IEnumerator Guarded(bool stopItself)
+        {
+            try
+            {
+                yield return null;
+                if (stopItself) StopAllCoroutines();
+                yield return Frames(100);
+            }
+            finally
+            {
+                log.Add($"finally@{Time.frameCount}");
+            }
+        }
+
         public IEnumerator Throwing()
         {
             yield return null;
@@ -190,5 +204,40 @@ public class RoutineTests
         var runner = new GameObject("r").AddComponent<Runner>();
         runner.gameObject.SetActive(false);
         Assert.Throws<InvalidOperationException>(() => runner.StartCoroutine(runner.Counting()));
+    }
+
+    public static TheoryData<string, Action<Runner, Coroutine>> StopsWithCleanUp() => new()
+    {
+        { "stopped by handle", (r, c) => r.StopCoroutine(c) },
+        { "stopped with the rest", (r, _) => r.StopAllCoroutines() },
+        { "its object destroyed", (r, _) => Object.Destroy(r.gameObject) },
+        { "its object deactivated", (r, _) => r.gameObject.SetActive(false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsWithCleanUp))]
+    public void A_stopped_routine_runs_its_finally_blocks(string _, Action<Runner, Coroutine> stop)
+    {
+        using var h = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        var routine = runner.StartCoroutine(runner.Guarded(stopItself: false));
+        h.host.RunFrames(3);
+
+        stop(runner, routine);
+        h.host.Step();
+
+        Assert.Single(runner.log, l => l.StartsWith("finally@"));
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_finishes_its_step_then_runs_its_finally_blocks()
+    {
+        using var h = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        runner.StartCoroutine(runner.Guarded(stopItself: true));
+
+        h.host.RunFrames(3);
+
+        Assert.Equal(new[] { "finally@1" }, runner.log.Where(l => l.StartsWith("finally@")));
     }
 }

@@ -32,11 +32,34 @@ public sealed class Coroutine : IYieldable
 
     bool IYieldable.keepWaiting => !isDone;
 
+    /// <summary>True while one of its enumerators is running, so that stopping it from inside waits for the step to end.</summary>
+    internal bool running;
+
+    /// <summary>
+    /// Ends the routine. Enumerators still on the stack are disposed, innermost first, so their finally blocks run
+    /// (a routine stopped with its object still gives back what it holds).
+    /// </summary>
     internal void Finish()
     {
         isDone = true;
-        _stack.Clear();
         wait = null;
+        if (!running) DisposeStack();
+    }
+
+    internal void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable disposable) continue;
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"stopping a routine of {owner.GetType().FullName}");
+            }
+        }
     }
 
     internal IEnumerator? top => _stack.Count > 0 ? _stack.Peek() : null;

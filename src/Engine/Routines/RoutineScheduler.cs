@@ -97,17 +97,24 @@ internal sealed class RoutineScheduler
                 return;
             }
             bool moved;
+            co.running = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                co.running = false;
                 Debug.LogException(e, $"routine of {co.owner.GetType().FullName}");
                 co.Finish();
                 return;
             }
-            if (co.isDone) return;
+            co.running = false;
+            if (co.isDone)
+            {
+                co.DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 co.Pop();
