@@ -16,6 +16,7 @@ public sealed class PatchContent
     private static readonly Lazy<PatchContent> s_changed = new(() => Build(ChangedCopy(), "changed"));
     private static readonly Lazy<PatchContent> s_emptyLua = new(() => Build(CopyWithLua(_ => { }), "empty-lua"));
     private static readonly Lazy<PatchContent> s_noLua = new(() => Build(CopyWithLua(null), "no-lua"));
+    private static readonly Lazy<PatchContent> s_damagedLua = new(() => Build(CopyWithDamagedPack(), "damaged-lua"));
 
     private PatchContent(PackageBuildResult result, string outDirectory)
     {
@@ -36,6 +37,9 @@ public sealed class PatchContent
 
     /// <summary>The demo content without a Lua folder: the package has no Lua pack.</summary>
     public static PatchContent NoLua => s_noLua.Value;
+
+    /// <summary>The demo content whose Lua pack claims more scripts than it holds.</summary>
+    public static PatchContent DamagedLua => s_damagedLua.Value;
 
     public static string RepositoryContent => Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content");
 
@@ -72,14 +76,26 @@ public sealed class PatchContent
         return copy;
     }
 
-    private static string CopyWithLua(Action<string>? fill)
+    private static string CopyWithLua(Action<string>? fill, string? name = null)
     {
-        var copy = Copy(fill is null ? "no-lua" : "empty-lua");
+        var copy = Copy(name ?? (fill is null ? "no-lua" : "empty-lua"));
         var lua = Path.Combine(copy, "Assets", "Lua");
         Directory.Delete(lua, recursive: true);
         if (fill is null) return copy;
         Directory.CreateDirectory(lua);
         fill(lua);
+        return copy;
+    }
+
+    /// <summary>A pack of one script that says it has three, stored in place of the packed scripts.</summary>
+    private static string CopyWithDamagedPack()
+    {
+        var copy = CopyWithLua(null, "damaged-lua");
+        var settings = Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "build-settings.json");
+        var table = Tarn.ContentBuilder.Lua.LuaPackBuilder.ReadEncodingTable(settings);
+        var pack = Game.LuaPackCodec.Write([new KeyValuePair<string, byte[]>("Main", "return 1"u8.ToArray())], table);
+        pack[0] = (byte)table[3];
+        File.WriteAllBytes(Path.Combine(copy, "Assets", "Res", "Data", "data.bytes"), pack);
         return copy;
     }
 

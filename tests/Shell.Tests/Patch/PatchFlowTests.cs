@@ -167,6 +167,16 @@ public class PatchFlowTests
         Assert.Contains("Game.FsmLoadLua --> Game.FsmPatchDone", bed.transitions);
     }
 
+    [Fact]
+    public void A_damaged_lua_pack_is_logged_by_name_nothing_of_it_is_stored_and_the_game_still_starts()
+    {
+        using var bed = new PatchFlowBed(buildin: PatchContent.DamagedLua).Start().RunToGame();
+
+        Assert.Empty(LuaCacheTools.caches);
+        Assert.Contains(bed.shell.Messages(LogType.Error), e => e.StartsWith("Lua pack Assets/Res/Data/data.bytes is damaged", StringComparison.Ordinal));
+        Assert.Contains("Game.FsmLoadLua --> Game.FsmPatchDone", bed.transitions);
+    }
+
     private static string ManifestFileOf(PatchContent content) =>
         Tarn.Assets.PackageManifest.FileNameOf("Game", content.result.Manifest.PackageVersion);
 
