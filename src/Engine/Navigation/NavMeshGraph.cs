@@ -15,6 +15,7 @@ internal sealed class NavMeshGraph
     private readonly int[] _polyStart;
     private readonly int[] _polyVerts;
     private readonly int[] _neighbours;
+    private readonly Vector3[] _edgeMid;
     private readonly int[] _areaMask;
     private readonly Vector3[] _boundsMin;
     private readonly Vector3[] _boundsMax;
@@ -41,6 +42,7 @@ internal sealed class NavMeshGraph
         _boundsMax = new Vector3[polygons];
         for (int p = 0; p < polygons; p++) AddPolygon(data, p);
         _neighbours = LinkNeighbours();
+        _edgeMid = EdgeMidpoints();
         (_gridOrigin, _cellSize, _cellsX, _cellsZ) = PlanGrid();
         (_cellStart, _cellItems) = FillGrid();
         _visitStamp = new int[polygons];
@@ -54,6 +56,15 @@ internal sealed class NavMeshGraph
     public int EdgeCount(int polygon) => _polyStart[polygon + 1] - _polyStart[polygon];
 
     public int Neighbour(int polygon, int edge) => _neighbours[_polyStart[polygon] + edge];
+
+    /// <summary>Edge slots of a polygon run from its first to (excluding) its last; slot k is edge k of the polygon.</summary>
+    public int FirstSlot(int polygon) => _polyStart[polygon];
+
+    public int EndSlot(int polygon) => _polyStart[polygon + 1];
+
+    public int NeighbourAt(int slot) => _neighbours[slot];
+
+    public Vector3 MidpointAt(int slot) => _edgeMid[slot];
 
     /// <summary>The edge from vertex k to vertex k + 1 of the polygon; the interior lies to its left.</summary>
     public (Vector3 From, Vector3 To) Edge(int polygon, int edge)
@@ -165,6 +176,18 @@ internal sealed class NavMeshGraph
             }
         }
         return neighbours;
+    }
+
+    private Vector3[] EdgeMidpoints()
+    {
+        var mids = new Vector3[_polyVerts.Length];
+        for (int p = 0; p < polygonCount; p++)
+            for (int e = 0; e < EdgeCount(p); e++)
+            {
+                var (from, to) = Edge(p, e);
+                mids[_polyStart[p] + e] = (from + to) * 0.5f;
+            }
+        return mids;
     }
 
     private int PolygonOfSlot(int slot)

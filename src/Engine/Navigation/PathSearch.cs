@@ -68,14 +68,12 @@ internal sealed class PathSearch
             int current = PopBest();
             if (current == goalPolygon) return current;
             _closed[current] = true;
-            int edges = _graph.EdgeCount(current);
-            for (int e = 0; e < edges; e++)
+            for (int slot = _graph.FirstSlot(current), end = _graph.EndSlot(current); slot < end; slot++)
             {
-                int next = _graph.Neighbour(current, e);
+                int next = _graph.NeighbourAt(slot);
                 if (next < 0 || (_graph.AreaMaskOf(next) & areaMask) == 0) continue;
                 if (_stamp[next] == _run && _closed[next]) continue;
-                var (from, to) = _graph.Edge(current, e);
-                var entry = (from + to) * 0.5f;
+                var entry = _graph.MidpointAt(slot);
                 float cost = _cost[current] + Vector3.Distance(_entry[current], entry);
                 if (next == goalPolygon) cost += Vector3.Distance(entry, goal);
                 if (_stamp[next] == _run && cost >= _cost[next]) continue;
