@@ -86,8 +86,7 @@ public class DownloaderBench
     {
         // Deleting 200 files here costs more than the download on this disk: the old cache is moved aside instead.
         if (Directory.Exists(_bundleFolder)) Directory.Move(_bundleFolder, Path.Combine(_trash, Guid.NewGuid().ToString("N")));
-        Run(_package!.InitializeAsync(_parameters!));
-        var downloader = _package.CreateResourceDownloader(10, 3);
+        var downloader = _package!.CreateResourceDownloader(10, 3);
         downloader.BeginDownload();
         Run(downloader);
         if (downloader.Status != OperationStatus.Succeed) throw new InvalidOperationException(downloader.Error);

@@ -67,7 +67,13 @@ internal sealed class PackageCache
         return true;
     }
 
-    public bool Exists(BundleInfo bundle) => IsVerified(bundle.FileName) || File.Exists(BundlePath(bundle.FileName));
+    /// <summary>Whether the file is in the cache now; a file removed from outside is noticed even when it was verified.</summary>
+    public bool Exists(BundleInfo bundle)
+    {
+        if (File.Exists(BundlePath(bundle.FileName))) return true;
+        Forget(bundle.FileName);
+        return false;
+    }
 
     public CacheState ReadState()
     {

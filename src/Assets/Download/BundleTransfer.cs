@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -117,7 +118,22 @@ internal sealed class BundleTransfer
 
     private async Task CopyBody(Stream body, FileStream file, long position, IncrementalHash hash, CancellationTokenSource idle)
     {
-        var buffer = new byte[BufferSize];
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            position = await CopyBody(body, file, position, hash, idle, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (position != _bundle.Size)
+            throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
+        file.Flush();
+    }
+
+    private async Task<long> CopyBody(Stream body, FileStream file, long position, IncrementalHash hash, CancellationTokenSource idle, byte[] buffer)
+    {
         while (true)
         {
             idle.CancelAfter(_idleTimeout);
@@ -129,9 +145,7 @@ internal sealed class BundleTransfer
             hash.AppendData(buffer, 0, n);
             Report(position);
         }
-        if (position != _bundle.Size)
-            throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
-        file.Flush();
+        return position;
     }
 
     private void Commit(byte[] digest)
