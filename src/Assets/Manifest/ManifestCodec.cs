@@ -87,8 +87,13 @@ public static class ManifestCodec
         if (root.ValueKind != JsonValueKind.Object) throw new ManifestException("The manifest is not a JSON object.");
         int format = Required(root, "format").GetInt32();
         if (format != FormatVersion) throw new ManifestException($"The manifest format {format} is not supported.");
-        var bundles = Required(root, "bundles").EnumerateArray().Select(ReadBundle).ToList();
-        var assets = Required(root, "assets").EnumerateArray().Select(ReadAsset).ToList();
+        var bundleArray = Required(root, "bundles");
+        var bundles = new List<BundleInfo>(bundleArray.GetArrayLength());
+        foreach (var e in bundleArray.EnumerateArray()) bundles.Add(ReadBundle(e));
+        var assetArray = Required(root, "assets");
+        var assets = new List<AssetInfo>(assetArray.GetArrayLength());
+        var shared = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in assetArray.EnumerateArray()) assets.Add(ReadAsset(e, shared));
         var manifest = new PackageManifest(
             RequiredString(root, "package"),
             RequiredString(root, "version"),
@@ -119,13 +124,21 @@ public static class ManifestCodec
         return bundle;
     }
 
-    private static AssetInfo ReadAsset(JsonElement e) => new()
+    // Type and bundle names repeat across thousands of assets: one string each is kept.
+    private static AssetInfo ReadAsset(JsonElement e, Dictionary<string, string> shared) => new()
     {
         AssetPath = RequiredString(e, "location"),
-        AssetType = RequiredString(e, "type"),
-        BundleName = RequiredString(e, "bundle"),
+        AssetType = Shared(RequiredString(e, "type"), shared),
+        BundleName = Shared(RequiredString(e, "bundle"), shared),
         Tags = Strings(e, "tags"),
     };
+
+    private static string Shared(string value, Dictionary<string, string> shared)
+    {
+        if (shared.TryGetValue(value, out var existing)) return existing;
+        shared.Add(value, value);
+        return value;
+    }
 
     private static void CheckReferences(PackageManifest manifest)
     {
@@ -146,8 +159,11 @@ public static class ManifestCodec
     private static string RequiredString(JsonElement e, string name) =>
         Required(e, name).GetString() ?? throw new ManifestException($"The manifest's \"{name}\" is null.");
 
-    private static string[] Strings(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var array) ? array.EnumerateArray().Select(v => v.GetString() ?? string.Empty).ToArray() : Array.Empty<string>();
+    private static string[] Strings(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var array) || array.GetArrayLength() == 0) return Array.Empty<string>();
+        return array.EnumerateArray().Select(v => v.GetString() ?? string.Empty).ToArray();
+    }
 
     private static bool IsSha256Hex(string hash) => hash.Length == 64 && hash.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
