@@ -41,10 +41,9 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Stre
         }
     }
 
-    /// <summary>Points the SDK's game URL, the CDN base and the review check at the embedded server.</summary>
+    /// <summary>Points the CDN base and the review check at the embedded server (the SDK's addresses already follow it).</summary>
     public static void PointAt(Uri server)
     {
-        SdkSettings.current.serverOverride = server.AbsoluteUri;
         GameConst.CdnUrl = new Uri(server, "cdn/").AbsoluteUri;
         GameConst.ReviewServerUrl = server.AbsoluteUri.TrimEnd('/');
     }
