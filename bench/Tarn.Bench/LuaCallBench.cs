@@ -18,6 +18,13 @@ public sealed class BenchTarget
     public int Get() => Value;
 }
 
+/// <summary>A native object with methods only, whose instances find methods in a plain table.</summary>
+[ScriptVisible(AllMembers = true)]
+public sealed class BenchService
+{
+    public int Get() => 7;
+}
+
 /// <summary>
 /// One call across the Lua boundary, through our binding, through NLua (the reflection-based peer) and as a raw
 /// KeraLua C function doing the same stack work, the baseline. Lua-to-native rows run a Lua loop of
@@ -36,7 +43,7 @@ public class LuaCallBench
     private Lua _raw = null!;
     private NLua.Lua _nlua = null!;
     private KeraFunction[] _rawFunctions = null!;
-    private Action _ourStatic = null!, _ourInstance = null!, _ourProperty = null!;
+    private Action _ourStatic = null!, _ourInstance = null!, _ourService = null!, _ourProperty = null!;
     private Func<int, int, int> _ourLuaAdd = null!;
     private NLua.LuaFunction _nluaStatic = null!, _nluaInstance = null!, _nluaProperty = null!, _nluaLuaAdd = null!;
 
@@ -63,9 +70,11 @@ public class LuaCallBench
     {
         _env = new LuaEnv();
         _env.Global.Set("target", _target);
+        _env.Global.Set("service", new BenchService());
         _env.DoString("add = CS.Tarn.Bench.BenchTarget.Add; luaAdd = function(a, b) return a + b end");
         _ourStatic = ((TarnFunction)_env.DoString(Loops("add(i, 2)"))[0]!).ToDelegate<Action>();
         _ourInstance = ((TarnFunction)_env.DoString(Loops("target:Get()"))[0]!).ToDelegate<Action>();
+        _ourService = ((TarnFunction)_env.DoString("local service = service; " + Loops("service:Get()"))[0]!).ToDelegate<Action>();
         _ourProperty = ((TarnFunction)_env.DoString(Loops("target.Value"))[0]!).ToDelegate<Action>();
         _ourLuaAdd = _env.Global.Get<Func<int, int, int>>("luaAdd")!;
     }
@@ -140,6 +149,9 @@ public class LuaCallBench
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
     public void InstanceTarn() => _ourInstance();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceOfMethodsOnlyTypeTarn() => _ourService();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
     public void InstanceNLua() => _nluaInstance.Call();

@@ -55,7 +55,7 @@ internal static class BindingPrelude
           error("cannot set '" .. tostring(key) .. "' on " .. name .. ": no script-visible writable field or property", 3)
         end
 
-        local function bindInstance(methods, getters, setters, missing, resolve, name, items, setItem)
+        local function bindInstance(methods, getters, setters, missing, resolve, name, items, setItem, methodsOnly)
           local index
           index = function(self, key)
             local m = methods[key]
@@ -87,6 +87,16 @@ internal static class BindingPrelude
             if s == nil then denied(key, name) end
             local r, e = s(self, value)
             if r == FAIL then error(e, 2) end
+          end
+          if methodsOnly then
+            -- No data members: the methods table itself is __index, so a method lookup runs no Lua function.
+            setmetatable(methods, { __index = function(t, key)
+              if missing[key] or type(key) ~= "string" then return nil end
+              local r, e = resolve(key)
+              if r == FAIL then error(e, 2) end
+              return rawget(t, key)
+            end })
+            return methods, newindex
           end
           return index, newindex
         end

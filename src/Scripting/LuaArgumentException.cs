@@ -7,15 +7,12 @@ internal sealed class LuaArgumentException : Exception
         : base($"{expected} expected, got {actual}")
     {
         StackIndex = stackIndex;
-        Expected = expected;
     }
 
     public LuaArgumentException(int stackIndex, string problem) : base(problem)
     {
         StackIndex = stackIndex;
-        Expected = problem;
     }
 
     public int StackIndex { get; }
-    public string Expected { get; }
 }

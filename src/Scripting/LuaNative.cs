@@ -68,12 +68,6 @@ internal static unsafe partial class LuaNative
     public static partial void* lua_touserdata(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void* lua_topointer(IntPtr L, int index);
-
-    [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_rawequal(IntPtr L, int index1, int index2);
-
-    [LibraryImport(Library), SuppressGCTransition]
     public static partial ulong lua_rawlen(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
@@ -90,9 +84,6 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_rawgeti(IntPtr L, int index, long n);
-
-    [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_getmetatable(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
@@ -129,9 +120,6 @@ internal static unsafe partial class LuaNative
     public static partial int lua_next(IntPtr L, int index);
 
     [LibraryImport(Library)]
-    public static partial int lua_getfield(IntPtr L, int index, [MarshalAs(UnmanagedType.LPUTF8Str)] string key);
-
-    [LibraryImport(Library)]
     public static partial void lua_setfield(IntPtr L, int index, [MarshalAs(UnmanagedType.LPUTF8Str)] string key);
 
     [LibraryImport(Library)]
@@ -145,9 +133,6 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial int luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr mode);
-
-    [LibraryImport(Library)]
-    public static partial void luaL_traceback(IntPtr L, IntPtr L1, [MarshalAs(UnmanagedType.LPUTF8Str)] string? message, int level);
 
     [LibraryImport(Library)]
     public static partial int lua_checkstack(IntPtr L, int n);

@@ -34,9 +34,6 @@ internal sealed class ObjectTable
         return handle;
     }
 
-    /// <summary>Replaces the value behind a handle, used for a struct assigned in place.</summary>
-    public void Replace(int handle, object value) => _slots[handle] = value;
-
     public void OnUserdataCreated(int handle) => _userdataCounts[handle]++;
 
     public void OnUserdataCollected(int handle)

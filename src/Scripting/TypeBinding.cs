@@ -219,14 +219,25 @@ internal sealed class TypeBinding
             lua_pushvalue(L, slot);
         lua_pushcclosure(L, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance, 5);
         StackWriter.PushString(L, Name);
-        if (isStatic || CollectionAccess.ElementType(Type) == null)
+        if (isStatic)
         {
             _env.CallBindingFunction(L, call, 6, 2);
             return;
         }
-        _env.PushEnvironmentFunction(L, &EntryPoints.CollectionGet);
-        _env.PushEnvironmentFunction(L, &EntryPoints.CollectionSet);
-        _env.CallBindingFunction(L, call, 8, 2);
+        var isCollection = CollectionAccess.ElementType(Type) != null;
+        if (isCollection)
+        {
+            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionGet);
+            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionSet);
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        var methodsOnly = !isCollection && _members.InstanceMembers.Values.All(group => group[0] is MethodInfo);
+        lua_pushboolean(L, methodsOnly ? 1 : 0);
+        _env.CallBindingFunction(L, call, 9, 2);
     }
 
     private BoundMember? Constructors()

@@ -41,6 +41,14 @@ public class CallTests : ScriptTest
     }
 
     [Fact]
+    public void ATypeWithOnlyMethodsResolvesThemAndNothingElse()
+    {
+        var results = Run("local c = CS.Tarn.Scripting.Tests.Counter(); c:Next(); return c:Next(), c.Missing, c.Missing, c[1]");
+        Assert.Equal(new object?[] { 2L, null, null, null }, results);
+        Assert.Contains("cannot set 'Next' on Tarn.Scripting.Tests.Counter", ErrorOf("CS.Tarn.Scripting.Tests.Counter().Next = 1"));
+    }
+
+    [Fact]
     public void TypeofGivesTheNativeType() =>
         Assert.Equal(typeof(Sample), RunOne("return typeof(S)"));
 }

@@ -134,3 +134,12 @@ public static class Collections
     [ScriptVisible]
     public static List<string> Names() => ["a", "b"];
 }
+
+/// <summary>Methods and no data members: its instances look methods up in a plain table.</summary>
+[ScriptVisible(AllMembers = true)]
+public sealed class Counter
+{
+    private int _count;
+
+    public int Next() => ++_count;
+}
