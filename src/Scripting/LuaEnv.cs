@@ -22,6 +22,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly List<TypeBinding> _bindingsById = new();
     private readonly List<CustomLoader> _loaders = new();
     private readonly ConcurrentQueue<int> _releasedReferences = new();
+    private readonly Dictionary<(long FunctionId, Type DelegateType), WeakReference<Delegate>> _delegates = new();
+    private readonly int _functionIdsRef;
+    private long _nextFunctionId;
     private readonly int _objectCacheRef;
     private readonly int _classTypesRef;
     private readonly int _wrapRef;
@@ -41,6 +44,7 @@ public sealed unsafe class LuaEnv : IDisposable
         Objects = new ObjectTable();
         _objectCacheRef = NewWeakTable("v");
         _classTypesRef = NewWeakTable("k");
+        _functionIdsRef = NewWeakTable("k");
         (_wrapRef, _wrapFixedRef, _bindInstanceRef, _bindStaticRef, _handlerRef) = LoadPrelude();
         Global = new LuaTable(this, GlobalsReference());
     }
@@ -93,6 +97,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ThrowIfDisposed();
         while (_releasedReferences.TryDequeue(out var reference))
             luaL_unref(MainState, RegistryIndex, reference);
+        foreach (var key in _delegates.Where(pair => !pair.Value.TryGetTarget(out _)).Select(pair => pair.Key).ToList())
+            _delegates.Remove(key);
         return Objects.ReleaseCollected();
     }
 
@@ -251,6 +257,41 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         value = Objects.Get(handle);
         return true;
+    }
+
+    /// <summary>
+    /// The delegate of the given type for the Lua function at <paramref name="index"/>: the same function gives the
+    /// same delegate while it lives, so a listener added from Lua can be removed from Lua.
+    /// </summary>
+    internal Delegate DelegateFor(IntPtr L, int index, Type delegateType)
+    {
+        var key = (FunctionId(L, index), delegateType);
+        if (_delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var existing))
+            return existing;
+        var created = DelegateFactory.Create(delegateType, new LuaFunction(this, ReferenceTo(L, index)));
+        _delegates[key] = new WeakReference<Delegate>(created);
+        return created;
+    }
+
+    private long FunctionId(IntPtr L, int index)
+    {
+        index = lua_absindex(L, index);
+        lua_checkstack(L, 3);
+        lua_rawgeti(L, RegistryIndex, _functionIdsRef);
+        lua_pushvalue(L, index);
+        if (lua_rawget(L, -2) == TypeNumber)
+        {
+            var id = lua_tointegerx(L, -1, null);
+            lua_pop(L, 2);
+            return id;
+        }
+        lua_pop(L, 1);
+        var assigned = ++_nextFunctionId;
+        lua_pushvalue(L, index);
+        lua_pushinteger(L, assigned);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+        return assigned;
     }
 
     internal int ReferenceTo(IntPtr L, int index)

@@ -115,7 +115,7 @@ internal static unsafe class StackReader
         if (type <= TypeNil)
             return null;
         if (type == TypeFunction)
-            return (T)DelegateFactory.Create(typeof(T), new LuaFunction(env, env.ReferenceTo(L, index)));
+            return (T)env.DelegateFor(L, index, typeof(T));
         return ReadObject<T>(env, L, index);
     }
 

@@ -20,6 +20,17 @@ public class DelegateTests : ScriptTest
         Assert.Equal(true, RunOne("local s = S(); local f = function(x) return x end; s.Transform = f; return rawequal(s.Transform, f)"));
 
     [Fact]
+    public void AListenerAddedFromLuaCanBeRemovedFromLua()
+    {
+        Sample.Listeners = null;
+        Run("calls = '' f = function() calls = calls .. 'f' end g = function() calls = calls .. 'g' end " +
+            "S.AddListener(f) S.AddListener(g) S.RemoveListener(f)");
+        Sample.Listeners!();
+        Assert.Equal("g", Env.Global.Get<string>("calls"));
+        Sample.Listeners = null;
+    }
+
+    [Fact]
     public void NestedDelegateTypesAreMadeFromFunctions()
     {
         var sample = new Sample();

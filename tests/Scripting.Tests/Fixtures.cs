@@ -93,6 +93,10 @@ public class Sample
         string.Join(",", values.OrderBy(pair => pair.Key).Select(pair => $"{pair.Key}={pair.Value}"));
     public static int CountSamples(Sample[] samples) => samples.Length;
 
+    public static Action? Listeners;
+    public static void AddListener(Action listener) => Listeners += listener;
+    public static void RemoveListener(Action listener) => Listeners -= listener;
+
     public static void Throw(string message) => throw new InvalidOperationException(message);
 
     public static int CollectAndCount()
