@@ -38,6 +38,11 @@ public sealed class RaylibWindow : IDisposable
             error = "No display is available (DISPLAY is not set). Run with --headless, or start the client under a display (for example xvfb-run -a).";
             return null;
         }
+        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(out var reason))
+        {
+            error = $"The window cannot open: {reason}. Run with --headless, or start the client under a display (for example xvfb-run -a).";
+            return null;
+        }
         RaylibLog.Install();
         ConfigFlags flags = 0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;

@@ -37,11 +37,14 @@ public class WindowTests : IDisposable
         Assert.Contains(headlessDrawList, run.Output.Replace("\r", ""));
     }
 
-    [Fact]
-    public async Task Without_a_display_the_window_is_a_clear_error_that_suggests_headless()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public async Task Without_a_display_the_window_is_a_clear_error_that_suggests_headless(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var run = await ClientProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+        // ":97" names a display no server answers: the window system fails to start instead of being absent.
+        var run = await ClientProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
             "--test-scene", "--frames", "1", "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.Equal(ClientRunner.NoWindowExitCode, run.ExitCode);
