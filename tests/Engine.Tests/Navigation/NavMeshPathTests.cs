@@ -61,6 +61,23 @@ public sealed class NavMeshPathTests : IDisposable
     }
 
     [Fact]
+    public void Corners_take_the_heights_of_the_ground()
+    {
+        // An L corridor whose inner corner stands 1 high on a ramp up to the second leg.
+        Vector3[] v = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 2), new(0, 1, 2), new(1, 1, 3), new(0, 1, 3), new(3, 1, 2), new(3, 1, 3)];
+        NavMesh.AddNavMeshData(new NavMeshData(v, [[0, 1, 2, 3], [3, 2, 4, 5], [2, 6, 7, 4]], [0, 0, 0]));
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(2.5f, 1, 2.5f), NavMesh.AllAreas, path));
+
+        var c = path.corners;
+        Assert.True(c.Length == 3, $"corners {Describe(c)}");
+        Assert.Equal(new Vector3(1, 1, 2), c[1]);
+        // The start moves to the nearest point of the slope, which is not straight above it.
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 0.4f), c[0]) < 1e-4f, $"start {c[0]}");
+    }
+
+    [Fact]
     public void Start_off_the_mesh_fails_and_clears_the_path()
     {
         NavMesh.AddNavMeshData(GridMesh.From(s_corridor));

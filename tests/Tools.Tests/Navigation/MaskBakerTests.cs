@@ -40,7 +40,11 @@ public sealed class MaskBakerTests : IDisposable
         Assert.Equal("[[10,0],[15,0],[12,5]]", map["m_MaskData"]!["m_Start"]!.ToJsonString());
         Assert.Equal("[[15,0],[20,0],[14,5]]", map["m_MaskData"]!["m_End"]!.ToJsonString());
         Assert.Equal("[2003,2003,2001]", map["m_MaskData"]!["m_Queue"]!.ToJsonString());
-        Assert.Equal("B", baked["objects"]![0]!["children"]![0]!["children"]![1]!["name"]!.GetValue<string>());
+        var masks = baked["objects"]![0]!["children"]![0]!["children"]!;
+        Assert.Equal("B", masks[1]!["name"]!.GetValue<string>());
+        Assert.Equal(2004, masks[0]!["components"]![0]!["fields"]!["m_Queue"]!.GetValue<int>());
+        Assert.Equal(2002, masks[1]!["components"]![0]!["fields"]!["m_Queue"]!.GetValue<int>());
+        Assert.Null(masks[2]!["components"]![0]!["fields"]);
     }
 
     [Fact]

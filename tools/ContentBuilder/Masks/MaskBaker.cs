@@ -48,22 +48,31 @@ public static class MaskBaker
         }
         var objects = root["objects"] as JsonArray ?? throw new NavBakeException($"{name}: the document has no \"objects\" array.");
         var map = FindComponent(objects, MapType) ?? throw new NavBakeException($"{name}: no object carries a {MapType} component to bake the masks into.");
-        var data = WithHost(() => BakeObjects(objects, name));
+        var (data, numbered) = WithHost(() => BakeObjects(objects, name));
+        // The template's masks keep the numbers the bake gave them, as numbering them in place would.
+        foreach (var (component, queue) in numbered)
+        {
+            if (component["fields"] is not JsonObject maskFields) component["fields"] = maskFields = new JsonObject();
+            maskFields["m_Queue"] = queue;
+        }
         var fields = map["fields"] as JsonObject;
         if (fields is null) map["fields"] = fields = new JsonObject();
         fields[MaskDataField] = ToJson(data);
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    private static MaskData BakeObjects(JsonArray objects, string name)
+    private static (MaskData Data, List<(JsonObject Component, int Queue)> Numbered) BakeObjects(JsonArray objects, string name)
     {
         var saved = BuildMask.s_List.ToList();
         BuildMask.s_List.Clear();
         var built = new List<GameObject>();
+        var masks = new List<(JsonObject Component, BuildMask Mask)>();
         try
         {
-            foreach (var node in objects) built.Add(Build(node, parent: null, name));
-            return BuildMask.CreateData();
+            foreach (var node in objects) built.Add(Build(node, parent: null, name, masks));
+            var data = BuildMask.CreateData();
+            var numbered = masks.Where(m => m.Mask.isActiveAndEnabled).Select(m => (m.Component, m.Mask.m_Queue)).ToList();
+            return (data, numbered);
         }
         finally
         {
@@ -73,7 +82,7 @@ public static class MaskBaker
         }
     }
 
-    private static GameObject Build(JsonNode? node, Transform? parent, string name)
+    private static GameObject Build(JsonNode? node, Transform? parent, string name, List<(JsonObject, BuildMask)> masks)
     {
         if (node is not JsonObject o) throw new NavBakeException($"{name}: an object is not a JSON object.");
         var go = new GameObject(o["name"]?.GetValue<string>() ?? "object");
@@ -83,9 +92,9 @@ public static class MaskBaker
         go.transform.localScale = ReadVector(o["scale"], Vector3.One, name);
         if (o["active"] is JsonValue active && active.TryGetValue(out bool isActive) && !isActive) go.SetActive(false);
         if (o["children"] is JsonArray children)
-            foreach (var child in children) Build(child, go.transform, name);
-        if (o["components"] is JsonArray components && components.Any(c => c?["type"]?.GetValue<string>() == MaskType))
-            go.AddComponent<BuildMask>();
+            foreach (var child in children) Build(child, go.transform, name, masks);
+        if (o["components"] is JsonArray components && components.FirstOrDefault(c => c?["type"]?.GetValue<string>() == MaskType) is JsonObject mask)
+            masks.Add((mask, go.AddComponent<BuildMask>()));
         return go;
     }
 
