@@ -96,6 +96,17 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void An_image_loads_as_a_texture_of_its_size()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+
+        var handle = bed.Succeeds(package.LoadAssetAsync<Texture2D>("Assets/Res/Images/tile.png"));
+
+        Assert.Equal((8, 8), (handle.GetAssetObject<Texture2D>()!.width, handle.GetAssetObject<Texture2D>()!.height));
+    }
+
+    [Fact]
     public void A_template_loads_with_its_children_and_instantiates()
     {
         using var bed = new PackageTestBed(BuiltContent.Demo);

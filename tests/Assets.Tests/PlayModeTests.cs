@@ -32,7 +32,7 @@ public sealed class PlayModeTests
 
         var text = bed.Succeeds(package.LoadAssetAsync<TextAsset>("Assets/Res/Data/hello.txt"));
         Assert.StartsWith("Hello", text.GetAssetObject<TextAsset>()!.text);
-        var notBuiltIn = bed.Run(package.LoadAssetAsync<byte[]>("Assets/Res/Images/dot.png"));
+        var notBuiltIn = bed.Run(package.LoadAssetAsync<Texture2D>("Assets/Res/Images/dot.png"));
         Assert.Equal(OperationStatus.Failed, notBuiltIn.Status);
         Assert.False(notBuiltIn.IsValid);
     }

@@ -25,6 +25,34 @@ public static class AssetTypes
 
     public static IAssetTypeLoader? Find(string typeName) => s_loaders.GetValueOrDefault(typeName);
 
+    private static string NameOf(AssetData data) => Path.GetFileNameWithoutExtension(data.Info.AssetPath);
+
+    private static Texture2D LoadTexture(AssetData data)
+    {
+        // Like a built-in image, data that does not decode is logged and gives the engine's magenta texture.
+        var texture = new Texture2D(1, 1) { name = NameOf(data) };
+        texture.LoadImage(data.Bytes);
+        return texture;
+    }
+
+    private sealed class DelegateLoader : IAssetTypeLoader
+    {
+        private readonly Func<AssetData, object> _load;
+
+        public DelegateLoader(string typeName, Type assetType, Func<AssetData, object> load)
+        {
+            TypeName = typeName;
+            AssetType = assetType;
+            _load = load;
+        }
+
+        public string TypeName { get; }
+
+        public Type AssetType { get; }
+
+        public object Load(AssetData data) => _load(data);
+    }
+
     private sealed class TextAssetLoader : IAssetTypeLoader
     {
         public string TypeName => "TextAsset";
