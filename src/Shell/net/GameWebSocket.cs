@@ -29,6 +29,7 @@ public sealed class GameWebSocket
     // close under it, so an update never takes the error alone.
     private readonly object _clientGate = new();
 
+    /// <summary>The scripts' callback; an event that arrives while it is unset is consumed without a call.</summary>
     public NetCallFunc? netCallFunc { get; set; }
 
     /// <summary>Replaces any current client by a new one for the complete URL <paramref name="host"/>; <paramref name="port"/> is not used.</summary>
@@ -87,6 +88,7 @@ public sealed class GameWebSocket
     {
         if (_bDelete) return;
         _bDelete = true;
+        // The client is let go before the queue is emptied, so that nothing it raises meanwhile survives the emptying.
         WebSocketClient? client;
         lock (_clientGate)
         {

@@ -89,8 +89,8 @@ public sealed class WebSocketClient
     }
 
     /// <summary>
-    /// Sends one binary message after every earlier send has ended. The memory must stay untouched until the task
-    /// ends; the task fails when the send does.
+    /// Sends one binary message after every earlier send has ended; callers send from one thread. The memory must
+    /// stay untouched until the task ends; the task fails when the send does.
     /// </summary>
     public Task SendAsync(ReadOnlyMemory<byte> message)
     {
