@@ -12,8 +12,8 @@ namespace Game;
 /// </summary>
 public sealed class WebSocketClient
 {
-    /// <summary>Largest message accepted; a bigger one closes the connection with 1009 instead of exhausting memory.</summary>
-    public const int MaxMessageBytes = 16 * 1024 * 1024;
+    /// <summary>Largest message accepted by default; a bigger one closes the connection with 1009 instead of exhausting memory.</summary>
+    public const int DefaultMaxMessageBytes = 16 * 1024 * 1024;
 
     private const int ReceiveChunkBytes = 16 * 1024;
     private const ushort AbnormalClosure = 1006;
@@ -24,6 +24,7 @@ public sealed class WebSocketClient
     private readonly CancellationTokenSource _connectAbort = new();
     private readonly ConcurrentQueue<byte[]> _received = new();
     private readonly object _notificationGate;
+    private readonly int _maxMessageBytes;
     private Task _lastSend = Task.CompletedTask;
     private volatile Task _receiving = Task.CompletedTask;
     private int _connectStarted;
@@ -34,9 +35,11 @@ public sealed class WebSocketClient
     /// and close notifications are raised while holding <paramref name="notificationGate"/> (a failure's error and
     /// close together), so a consumer that takes the same lock sees a failure as one step.
     /// </summary>
-    public WebSocketClient(string url, object? notificationGate = null)
+    public WebSocketClient(string url, object? notificationGate = null, int maxMessageBytes = DefaultMaxMessageBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxMessageBytes);
         _notificationGate = notificationGate ?? new object();
+        _maxMessageBytes = maxMessageBytes;
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed))
             throw new ArgumentException("[WebSocket] Refused a connection: the URL is not an absolute URL.", nameof(url));
@@ -148,15 +151,7 @@ public sealed class WebSocketClient
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    if (length == buffer.Length)
-                    {
-                        if (length >= MaxMessageBytes)
-                        {
-                            await RefuseOversizedMessageAsync().ConfigureAwait(false);
-                            return;
-                        }
-                        buffer = Grow(buffer, length);
-                    }
+                    if (length == buffer.Length) buffer = Grow(buffer, length);
                     result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -164,6 +159,11 @@ public sealed class WebSocketClient
                         return;
                     }
                     length += result.Count;
+                    if (length > _maxMessageBytes)
+                    {
+                        await RefuseOversizedMessageAsync().ConfigureAwait(false);
+                        return;
+                    }
                 } while (!result.EndOfMessage);
                 _received.Enqueue(length == 0 ? Array.Empty<byte>() : buffer.AsSpan(0, length).ToArray());
             }
@@ -178,9 +178,10 @@ public sealed class WebSocketClient
         }
     }
 
-    private static byte[] Grow(byte[] buffer, int length)
+    // Never beyond one byte past the limit: that byte is enough to tell that a message is too long.
+    private byte[] Grow(byte[] buffer, int length)
     {
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(MaxMessageBytes, length * 2));
+        var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(_maxMessageBytes + 1L, length * 2L));
         buffer.AsSpan(0, length).CopyTo(larger);
         ArrayPool<byte>.Shared.Return(buffer);
         return larger;
@@ -216,7 +217,7 @@ public sealed class WebSocketClient
         {
             // The connection ends either way.
         }
-        Finish($"[WebSocket] A message longer than {MaxMessageBytes} bytes was refused.", MessageTooBig);
+        Finish($"[WebSocket] A message longer than {_maxMessageBytes} bytes was refused.", MessageTooBig);
     }
 
     private void Fail(string message) => Finish(message, AbnormalClosure);
