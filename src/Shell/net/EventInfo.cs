@@ -1,6 +1,9 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>One event waiting in a connection's queue for the next per-frame update.</summary>
+[ScriptVisible(AllMembers = true)]
 public sealed class EventInfo
 {
     public NetEvent e;

@@ -4,6 +4,7 @@
 // Relies on the engine for the kept scene object, the frame's Update and the main-thread context that runs the
 // continuations of connects, sends and closes.
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ namespace Game;
 /// The single per-process network manager. It keeps the connections and the managed packets, releases every managed
 /// packet that no script has counted at the start of each frame's update, then updates every connection.
 /// </summary>
+[ScriptVisible]
 public sealed class GameNetMgr : Behaviour
 {
     private const string ObjectName = "GameNetMgr";
@@ -21,6 +23,7 @@ public sealed class GameNetMgr : Behaviour
     private static GameNetMgr? _instance;
 
     /// <summary>The one manager: the recorded one, else one found in the loaded scenes, else a new kept object.</summary>
+    [ScriptVisible]
     public static GameNetMgr Instance
     {
         get
@@ -31,6 +34,7 @@ public sealed class GameNetMgr : Behaviour
         }
     }
 
+    [ScriptVisible]
     public GameWebSocket CreateSocket()
     {
         var socket = new GameWebSocket();
@@ -38,6 +42,7 @@ public sealed class GameNetMgr : Behaviour
         return socket;
     }
 
+    [ScriptVisible]
     public void RemoveSocket(GameWebSocket? socket)
     {
         if (socket is null) return;
@@ -45,6 +50,7 @@ public sealed class GameNetMgr : Behaviour
         _socketList.Remove(socket);
     }
 
+    [ScriptVisible]
     public GamePacket CreatePacket()
     {
         var packet = new GamePacket();
@@ -52,6 +58,7 @@ public sealed class GameNetMgr : Behaviour
         return packet;
     }
 
+    [ScriptVisible]
     public void RemovePacket(GamePacket? packet)
     {
         if (packet is null) return;
@@ -60,6 +67,7 @@ public sealed class GameNetMgr : Behaviour
     }
 
     /// <summary>Shuts down every connection and releases every managed packet; the manager stays usable.</summary>
+    [ScriptVisible]
     public void Dispose()
     {
         foreach (var socket in _socketList.ToArray()) socket.Dispose();

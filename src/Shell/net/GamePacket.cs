@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -9,6 +10,7 @@ namespace Game;
 /// release. Multi-byte fields are little-endian; texts are UTF-8 behind an unsigned 16-bit byte count.
 /// Appends grow the array to exactly the size needed; puts and reads are bounded by the array, never by the cursor.
 /// </summary>
+[ScriptVisible(AllMembers = true)]
 public sealed class GamePacket
 {
     internal const int InitialSize = 64;

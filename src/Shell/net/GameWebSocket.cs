@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ namespace Game;
 /// with the one receive packet. Outgoing frames carry the connection's sequence counter.
 /// Connecting, sending and closing return at once; their outcome reaches the scripts only as events.
 /// </summary>
+[ScriptVisible(AllMembers = true)]
 public sealed class GameWebSocket
 {
     private const ushort ExceptionCode = 1006;

@@ -1,6 +1,9 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>What happened on a connection; scripts receive the value as a number.</summary>
+[ScriptVisible(AllMembers = true)]
 public enum NetEvent
 {
     Connect = 0,
