@@ -152,15 +152,19 @@ public sealed class BuildMask : Behaviour
 
     protected override void OnDisable() => s_List.Remove(this);
 
-    /// <summary>A mask placed under another mask extends it: its vertices move to the end of the parent's, and it goes.</summary>
-    protected override void Update()
+    /// <summary>
+    /// A mask placed under another mask extends it: its vertices move, in order and where they are, to the end of
+    /// the parent's, and this component goes at once. Runs every frame; the content builder runs it before baking.
+    /// </summary>
+    public void MergeIntoParentMask()
     {
         var parent = transform.parent;
-        var target = parent?.GetComponent<BuildMask>();
-        if (parent is null || target is null) return;
+        if (parent is null || parent.GetComponent<BuildMask>() is null) return;
         while (transform.childCount > 0) transform.GetChild(0).SetParent(parent, worldPositionStays: true);
         DestroyImmediate(this);
     }
+
+    protected override void Update() => MergeIntoParentMask();
 
     private static void Relate(MaskNode i, MaskNode j)
     {

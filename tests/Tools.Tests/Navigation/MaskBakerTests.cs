@@ -48,6 +48,25 @@ public sealed class MaskBakerTests : IDisposable
     }
 
     [Fact]
+    public void A_mask_under_a_mask_extends_it_before_the_bake()
+    {
+        const string nested = """
+            {"objects": [{"name": "Map2", "components": [{"type": "Game.Map"}], "children": [
+              {"name": "A", "components": [{"type": "Game.BuildMask"}], "children": [
+                {"name": "a1", "position": [2, 0, 0]},
+                {"name": "ext", "position": [3, 0, 1], "components": [{"type": "Game.BuildMask"}], "children": [
+                  {"name": "e1", "position": [1, 0, 1]}]}]}
+            ]}]}
+            """;
+
+        var data = JsonNode.Parse(MaskBaker.Bake(nested, "Map2.prefab"))!["objects"]![0]!["components"]![0]!["fields"]!["m_MaskData"]!;
+
+        Assert.Equal("[[0,0],[2,0],[3,1]]", data["m_Start"]!.ToJsonString());
+        Assert.Equal("[[2,0],[3,1],[4,2]]", data["m_End"]!.ToJsonString());
+        Assert.Equal("[2001,2001,2001]", data["m_Queue"]!.ToJsonString());
+    }
+
+    [Fact]
     public void A_template_without_a_map_cannot_take_masks()
     {
         const string noMap = """{"objects": [{"name": "house", "components": [{"type": "Game.BuildMask"}]}]}""";

@@ -70,6 +70,8 @@ public static class MaskBaker
         try
         {
             foreach (var node in objects) built.Add(Build(node, parent: null, name, masks));
+            // A mask under a mask would extend its parent on the first frame of the game; bake what the game will have.
+            foreach (var (_, mask) in masks) mask.MergeIntoParentMask();
             var data = BuildMask.CreateData();
             var numbered = masks.Where(m => m.Mask.isActiveAndEnabled).Select(m => (m.Component, m.Mask.m_Queue)).ToList();
             return (data, numbered);
@@ -91,10 +93,11 @@ public static class MaskBaker
         go.transform.localEulerAngles = ReadVector(o["rotation"], Vector3.Zero, name);
         go.transform.localScale = ReadVector(o["scale"], Vector3.One, name);
         if (o["active"] is JsonValue active && active.TryGetValue(out bool isActive) && !isActive) go.SetActive(false);
-        if (o["children"] is JsonArray children)
-            foreach (var child in children) Build(child, go.transform, name, masks);
+        // Masks join the list in document order, as they do when the template is instantiated.
         if (o["components"] is JsonArray components && components.FirstOrDefault(c => c?["type"]?.GetValue<string>() == MaskType) is JsonObject mask)
             masks.Add((mask, go.AddComponent<BuildMask>()));
+        if (o["children"] is JsonArray children)
+            foreach (var child in children) Build(child, go.transform, name, masks);
         return go;
     }
 
