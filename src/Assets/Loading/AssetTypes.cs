@@ -3,8 +3,9 @@ using Tarn.Engine;
 namespace Tarn.Assets;
 
 /// <summary>
-/// The asset type loaders, one per type name. "Bytes" (a byte array), "TextAsset", "ObjectTemplate" and
-/// "SceneDocument" and "NavMeshData" are built in; other assemblies register the loaders of their asset types (textures, sounds, ...).
+/// The asset type loaders, one per type name. The engine's asset types are built in ("Bytes" for a plain byte array,
+/// "TextAsset", "ObjectTemplate", "SceneDocument", "Texture2D" from PNG or JPEG, "AudioClip", "NavMeshData"); other
+/// assemblies register the loaders of their own types.
 /// </summary>
 public static class AssetTypes
 {
@@ -25,34 +26,6 @@ public static class AssetTypes
 
     public static IAssetTypeLoader? Find(string typeName) => s_loaders.GetValueOrDefault(typeName);
 
-    private static string NameOf(AssetData data) => Path.GetFileNameWithoutExtension(data.Info.AssetPath);
-
-    private static Texture2D LoadTexture(AssetData data)
-    {
-        // Like a built-in image, data that does not decode is logged and gives the engine's magenta texture.
-        var texture = new Texture2D(1, 1) { name = NameOf(data) };
-        texture.LoadImage(data.Bytes);
-        return texture;
-    }
-
-    private sealed class DelegateLoader : IAssetTypeLoader
-    {
-        private readonly Func<AssetData, object> _load;
-
-        public DelegateLoader(string typeName, Type assetType, Func<AssetData, object> load)
-        {
-            TypeName = typeName;
-            AssetType = assetType;
-            _load = load;
-        }
-
-        public string TypeName { get; }
-
-        public Type AssetType { get; }
-
-        public object Load(AssetData data) => _load(data);
-    }
-
     private sealed class TextAssetLoader : IAssetTypeLoader
     {
         public string TypeName => "TextAsset";
@@ -71,6 +44,7 @@ public static class AssetTypes
 
         public object Load(AssetData data)
         {
+            // Like a built-in image, data that does not decode is logged and gives the engine's magenta texture.
             var texture = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(data.Info.AssetPath) };
             texture.LoadImage(data.Bytes);
             return texture;
