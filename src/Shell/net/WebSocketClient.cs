@@ -25,6 +25,7 @@ public sealed class WebSocketClient
     private readonly ConcurrentQueue<byte[]> _received = new();
     private readonly object _notificationGate;
     private readonly int _maxMessageBytes;
+    private readonly Uri _uri;
     private Task _lastSend = Task.CompletedTask;
     private volatile Task _receiving = Task.CompletedTask;
     private int _connectStarted;
@@ -45,10 +46,8 @@ public sealed class WebSocketClient
             throw new ArgumentException("[WebSocket] Refused a connection: the URL is not an absolute URL.", nameof(url));
         if (parsed.Scheme != "ws" && parsed.Scheme != "wss")
             throw new ArgumentException($"[WebSocket] Refused a connection: the scheme \"{parsed.Scheme}\" is neither ws nor wss.", nameof(url));
-        uri = parsed;
+        _uri = parsed;
     }
-
-    public Uri uri { get; }
 
     /// <summary>The connection is open; raised on a pool thread.</summary>
     public event Action<WebSocketClient>? Opened;
@@ -71,7 +70,7 @@ public sealed class WebSocketClient
     };
 
     /// <summary>Messages received and not yet dispatched.</summary>
-    public int pendingMessageCount => _received.Count;
+    internal int pendingMessageCount => _received.Count;
 
     /// <summary>Connects once; the task ends when the attempt has ended, and never fails: outcomes are notifications.</summary>
     public async Task ConnectAsync()
@@ -80,7 +79,7 @@ public sealed class WebSocketClient
             throw new InvalidOperationException("This client has already connected once; make a new client to connect again.");
         try
         {
-            await _socket.ConnectAsync(uri, _connectAbort.Token).ConfigureAwait(false);
+            await _socket.ConnectAsync(_uri, _connectAbort.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
