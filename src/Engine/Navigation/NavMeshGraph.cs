@@ -190,15 +190,11 @@ internal sealed class NavMeshGraph
         return mids;
     }
 
+    /// <summary>The polygon whose edge slots hold this slot (polygon starts rise strictly: none is empty).</summary>
     private int PolygonOfSlot(int slot)
     {
         int index = Array.BinarySearch(_polyStart, slot);
-        if (index >= 0)
-        {
-            // Empty polygons do not exist, so the first polygon starting at this slot is the owner.
-            return index;
-        }
-        return ~index - 1;
+        return index >= 0 ? index : ~index - 1;
     }
 
     private (Vector2 Origin, float CellSize, int CellsX, int CellsZ) PlanGrid()

@@ -39,6 +39,4 @@ public sealed class NavMeshPath
         if (_count == _corners.Length) Array.Resize(ref _corners, _corners.Length * 2);
         _corners[_count++] = corner;
     }
-
-    internal Vector3 lastCorner => _corners[_count - 1];
 }

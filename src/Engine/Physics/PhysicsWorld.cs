@@ -14,8 +14,6 @@ internal static class PhysicsWorld
     private static bool s_moved;
     private static int s_syncedFrame = -1;
 
-    public static IReadOnlyList<Collider> colliders => s_colliders;
-
     public static void Add(Collider collider)
     {
         s_colliders.Add(collider);
