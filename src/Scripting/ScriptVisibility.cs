@@ -23,6 +23,8 @@ public static class ScriptVisibility
     {
         s_wholeTypes[type] = true;
         s_visibleTypes.Clear();
+        VisibleMembers.Forget();
+        TypeCatalog.Forget();
     }
 
     /// <summary>The types exposed whole by <see cref="ExposeWholeType"/>, the built-in vector types included.</summary>

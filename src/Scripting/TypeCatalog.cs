@@ -11,7 +11,10 @@ internal static class TypeCatalog
     private static readonly object s_gate = new();
     private static Snapshot? s_snapshot;
 
-    static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_snapshot = null;
+    static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Forget();
+
+    /// <summary>Drops the snapshot, so the next lookup sees newly loaded assemblies and newly exposed types.</summary>
+    public static void Forget() => s_snapshot = null;
 
     public static Type? Find(string fullName) =>
         Current.Types.TryGetValue(fullName, out var type) ? type : null;
