@@ -14,6 +14,9 @@ public static class TestScene
     public const int OffscreenLayer = 8;
     public static readonly Vector2 TextPosition = new(16, 16);
     public const float TextSize = 40;
+    public const string LateText = "字形更新";
+    public static readonly Vector2 LateTextPosition = new(200, 76);
+    public const float LateTextSize = 26;
     public static readonly Rect Bar = new(16, 80, 160, 24);
     public static readonly Color Background = new(0.1f, 0.1f, 0.1f, 1f);
     public static readonly Color OffscreenBackground = new(0f, 1f, 1f, 1f);

@@ -122,7 +122,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (sameSize)
             {
-                RL.UpdateTexture(entry.Gpu, pixels);
+                UpdateChangedRows(entry.Gpu, texture, pixels);
                 gpu = entry.Gpu;
             }
             else
@@ -130,10 +130,24 @@ internal sealed unsafe class GpuResources : IDisposable
                 if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
                 var image = new Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = RL.LoadTextureFromImage(image);
+                texture.TakeChangedRows();
             }
         }
         _textures[texture] = (gpu, texture.version, sameSize ? entry.Sampler : ApplySampler(gpu, texture));
         return gpu;
+    }
+
+    // Glyph atlases change a few rows at a time: upload that band rather than the whole page.
+    private static void UpdateChangedRows(Raylib_cs.Texture2D gpu, Tarn.Engine.Texture2D texture, byte* pixels)
+    {
+        var (first, count) = texture.TakeChangedRows();
+        if (count == 0 || count == texture.height)
+        {
+            RL.UpdateTexture(gpu, pixels);
+            return;
+        }
+        var band = new Rectangle(0, first, texture.width, count);
+        RL.UpdateTextureRec(gpu, band, pixels + (long)first * texture.width * 4);
     }
 
     private static int ApplySampler(Raylib_cs.Texture2D gpu, Texture texture)

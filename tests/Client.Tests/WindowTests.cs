@@ -34,6 +34,8 @@ public class WindowTests : IDisposable
             AssertPixel(image, at, colour, what);
         Assert.True(BrightPixels(image, new Rect(TestScene.TextPosition.X, TestScene.TextPosition.Y, 80, TestScene.TextSize)) > 150,
             "the first two Chinese characters of the text line left almost no bright pixels");
+        Assert.True(BrightPixels(image, new Rect(TestScene.LateTextPosition.X, TestScene.LateTextPosition.Y, 110, TestScene.LateTextSize + 6)) > 150,
+            "the line whose glyphs joined the atlas after its first upload left almost no bright pixels");
         Assert.Contains(headlessDrawList, run.Output.Replace("\r", ""));
     }
 

@@ -7,6 +7,7 @@ namespace Tarn.Engine;
 public sealed class Texture2D : Texture
 {
     private static Texture2D? s_white;
+    private int _changedFirst, _changedEnd;
 
     public Texture2D(int width, int height) : base("Texture2D", width, height)
     {
@@ -64,7 +65,24 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Marks the pixels as changed so the backend uploads them before the next draw.</summary>
-    public void Apply() => version++;
+    public void Apply() => ApplyRows(0, height);
+
+    /// <summary>Marks only some rows (bottom row 0) as changed, so the backend uploads just that band.</summary>
+    public void ApplyRows(int firstRow, int rowCount)
+    {
+        int first = Math.Clamp(firstRow, 0, height), end = Math.Clamp(firstRow + rowCount, first, height);
+        if (_changedEnd <= _changedFirst) (_changedFirst, _changedEnd) = (first, end);
+        else (_changedFirst, _changedEnd) = (Math.Min(_changedFirst, first), Math.Max(_changedEnd, end));
+        version++;
+    }
+
+    /// <summary>The band of rows changed since the last call (for the backend's upload), then forgets it.</summary>
+    public (int firstRow, int rowCount) TakeChangedRows()
+    {
+        var band = (_changedFirst, Math.Max(0, _changedEnd - _changedFirst));
+        _changedFirst = _changedEnd = 0;
+        return band;
+    }
 
     /// <summary>Resizes the texture; the pixels become transparent black.</summary>
     public void Reinitialize(int newWidth, int newHeight)
@@ -73,7 +91,7 @@ public sealed class Texture2D : Texture
         width = newWidth;
         height = newHeight;
         pixels = new byte[newWidth * newHeight * 4];
-        version++;
+        Apply();
     }
 
     /// <summary>
@@ -90,7 +108,7 @@ public sealed class Texture2D : Texture
             height = image.Height;
             pixels = FlipRows(image.Data, image.Width, image.Height);
             decodeFailed = false;
-            version++;
+            Apply();
             return true;
         }
         catch (Exception e)
@@ -98,7 +116,7 @@ public sealed class Texture2D : Texture
             Debug.LogError($"Texture '{name}' could not be decoded ({data.Length} bytes): {e.Message}");
             decodeFailed = true;
             Fill(new Color(1f, 0f, 1f));
-            version++;
+            Apply();
             return false;
         }
     }

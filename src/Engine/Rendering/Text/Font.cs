@@ -183,7 +183,7 @@ public sealed class Font : Object
             int src = row * w;
             for (int col = 0; col < w; col++, dst += 4) pixels[dst] = _coverage[src + col];
         }
-        page.Apply();
+        page.ApplyRows(PageSize - py - h, h);
     }
 
     internal override void TearDown()
