@@ -416,10 +416,12 @@ public sealed class ResourcePackage
 
     private static async Task<byte[]> ReadAssetBytes(BundleLoader main, IReadOnlyList<BundleLoader> all, AssetInfo info)
     {
-        await Task.WhenAll(all.Select(l => l.Opening));
-        var archive = await main.Opening;
+        await Task.WhenAll(all.Select(l => l.Opening)).ConfigureAwait(false);
+        var archive = await main.Opening.ConfigureAwait(false);
         if (!archive.TryGetEntry(info.AssetPath, out var entry))
             throw new InvalidDataException($"Bundle {main.Info.Name} does not contain {info.AssetPath}.");
+        // Off the main thread already (the awaits above do not return to it), so the read happens here.
+        if (SynchronizationContext.Current is null) return archive.ReadEntry(entry);
         return await Task.Run(() => archive.ReadEntry(entry));
     }
 
