@@ -19,40 +19,52 @@ public class BundleStream : FileStream
     {
     }
 
+    // The file stream's read overloads call each other (which one calls which depends on the runtime), so a byte is
+    // unscrambled by the outermost read only: nested reads of this stream leave their bytes as they are.
+    private int _depth;
+
     public override int Read(byte[] array, int offset, int count)
     {
-        int n = base.Read(array, offset, count);
-        Unscramble(array.AsSpan(offset, n));
+        int n = Nested(() => base.Read(array, offset, count));
+        if (_depth == 0) Unscramble(array.AsSpan(offset, n));
         return n;
     }
 
     public override int Read(Span<byte> buffer)
     {
-        int n = base.Read(buffer);
-        Unscramble(buffer[..n]);
+        _depth++;
+        int n;
+        try
+        {
+            n = base.Read(buffer);
+        }
+        finally
+        {
+            _depth--;
+        }
+        if (_depth == 0) Unscramble(buffer[..n]);
         return n;
     }
 
     public override int ReadByte()
     {
-        int value = base.ReadByte();
-        return value < 0 ? value : value ^ KEY;
+        int value = Nested(base.ReadByte);
+        return value < 0 || _depth > 0 ? value : value ^ KEY;
     }
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        int n = await base.ReadAsync(buffer, cancellationToken);
-        Unscramble(buffer.Span[..n]);
+        int n = await NestedAsync(() => base.ReadAsync(buffer, cancellationToken).AsTask());
+        if (Volatile.Read(ref _depth) == 0) Unscramble(buffer.Span[..n]);
         return n;
     }
 
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
-        TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
-
-    public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
+    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        int n = await NestedAsync(() => base.ReadAsync(buffer, offset, count, cancellationToken));
+        if (Volatile.Read(ref _depth) == 0) Unscramble(buffer.AsSpan(offset, n));
+        return n;
+    }
 
     // The file stream copies straight from its file; a copy must see the unscrambled bytes too.
     public override void CopyTo(Stream destination, int bufferSize)
@@ -67,6 +79,32 @@ public class BundleStream : FileStream
         var buffer = new byte[bufferSize];
         int n;
         while ((n = await ReadAsync(buffer, cancellationToken)) > 0) await destination.WriteAsync(buffer.AsMemory(0, n), cancellationToken);
+    }
+
+    private int Nested(Func<int> read)
+    {
+        _depth++;
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private async Task<int> NestedAsync(Func<Task<int>> read)
+    {
+        Interlocked.Increment(ref _depth);
+        try
+        {
+            return await read();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _depth);
+        }
     }
 
     private static void Unscramble(Span<byte> bytes)

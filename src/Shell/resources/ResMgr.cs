@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarn.Engine;
 using Tarn.UI;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -9,18 +10,24 @@ namespace Game;
 /// through the counted loader. It also keeps the Lua search directories, forwards error logs and (on desktop)
 /// key presses to the scripts, and installs the UI layer's loaders when it is created.
 /// </summary>
+[ScriptVisible]
 public class ResMgr : Behaviour
 {
     private const string EditorOnly = "LoadEditorAsset只能在编辑器下使用！";
 
+    [ScriptVisible]
     public static ResMgr? Instance;
 
+    [ScriptVisible]
     public GameObject? m_FightBG;
 
+    [ScriptVisible]
     public onKeyDown? m_onKeyDownFunc;
 
+    [ScriptVisible]
     public onErrorLog? m_onErrorLog;
 
+    [ScriptVisible]
     public UiObject? m_Image;
 
     public List<string> m_searchDir = new();
@@ -47,8 +54,10 @@ public class ResMgr : Behaviour
         foreach (var key in Input.keysDownThisFrame) m_onKeyDownFunc(key.ToString());
     }
 
+    [ScriptVisible]
     public void LoadPrefab(string path, ResLoadBackFunc func, object? data) => LoadAssetWithType<ObjectTemplate>(path, func, data);
 
+    [ScriptVisible]
     public void LoadSoundRes(string path, ResLoadBackFunc func, object? data) => LoadAssetWithType<AudioClip>(path, func, data);
 
     /// <summary>Loads the asset at a path relative to the resource root and calls back with the path as given.</summary>
@@ -72,13 +81,16 @@ public class ResMgr : Behaviour
         UsePackage ? await YooAssetTools.LoadAssetAsync<T>(assetPath) : _EditorLoadAssetSync<T>(assetPath);
 
     /// <summary>The asset at a full path, or null; fails when the package load fails.</summary>
+    [ScriptVisible]
     public async Task<object?> LoadAssetAsync(string assetPath, Type type) =>
         UsePackage ? await YooAssetTools.LoadAssetAsync(assetPath, type) : _EditorLoadAssetSync(assetPath, type);
 
     public void LoadAssetAsync<T>(string assetPath, Action<T?> callback) where T : class => Forget(CallBack(assetPath, callback));
 
+    [ScriptVisible]
     public void UnloadAsset(object? assetObject) => YooAssetTools.ReleaseAsset(assetObject);
 
+    [ScriptVisible]
     public object? _EditorLoadAssetSync(string path, Type type)
     {
         Debug.LogError(EditorOnly);
@@ -101,10 +113,13 @@ public class ResMgr : Behaviour
         return false;
     }
 
+    [ScriptVisible]
     public int GetGameMode() => (int)(SdkManager.Instance?.m_GameMode ?? default);
 
+    [ScriptVisible]
     public void AddSearchDir(string dir) => m_searchDir.Add(dir);
 
+    [ScriptVisible]
     public List<string> GetSearchList() => m_searchDir;
 
     private void LogCallback(string msg, string stackTrace, LogType type)

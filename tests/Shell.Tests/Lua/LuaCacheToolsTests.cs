@@ -21,6 +21,7 @@ public sealed class LuaCacheToolsTests : IDisposable
     public void Dispose()
     {
         Game.LuaCacheTools.ReleaseAllData();
+        Game.LuaCacheTools.decodingTable = Game.BuildSettings.Current.LuaPackDecodingTable;
         _host.Dispose();
         Directory.Delete(_data, recursive: true);
     }

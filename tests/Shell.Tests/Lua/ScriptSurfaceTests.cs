@@ -23,6 +23,7 @@ public class ScriptSurfaceTests
         { typeof(AssetPathTools), ["GetFGUIDesPath", "GetFGUIPath", "GetFGUIResPath", "GetLuaPath", "GetResFullPath", "GetUIImagePath", "QDX_ResPath", "ResPath"] },
         { typeof(YooAssetTools), ["GetAssetsByTag", "LoadAssetAsync", "ReleaseAsset", "UnloadUnusedAssets"] },
         { typeof(FguiPackageTools), ["AddPackageAsync", "Init", "OnAudioDestory", "OnTextureDestory", "RemovePackage"] },
+        { typeof(ResMgr), ["AddSearchDir", "GetGameMode", "GetSearchList", "Instance", "LoadAssetAsync", "LoadPrefab", "LoadSoundRes", "UnloadAsset", "_EditorLoadAssetSync", "m_FightBG", "m_Image", "m_onErrorLog", "m_onKeyDownFunc"] },
         { typeof(LuaCacheTools), ["GetLuaBytes", "ReadAllLuaFiles", "ReleaseAllData", "SetLuaBytes"] },
         { typeof(LuaTimeBehaviour), ["LuaTarnLoader", "luaFileName"] },
     };

@@ -41,8 +41,8 @@ public class PatchFlowTests
                 Assert.Equal(["初始化配置", "获取平台配置", "初始化资源", "获取版本号", "获取资源列表", "准备更新资源", "开始资源更新", "优化存储空间", "正在解压资源，请耐心等候...(首次启动会比较慢)", "开始游戏"], first.user.steps);
                 Assert.Contains($"Found total {missing.Count} files that need download ！", first.shell.Messages(LogType.Log));
                 Assert.True(UpdateManager.Instance.UseAssetSystem);
-                Assert.NotNull(LuaCacheTools.GetLuaBytes("Main"));
-                Assert.NotNull(LuaCacheTools.GetLuaBytes("game/hello"));
+                // The game scene's Lua host has already taken its scripts out of the cache.
+                Assert.True(LuaCacheTools.caches.ContainsKey("main") && LuaCacheTools.caches.ContainsKey("game/lobby"), $"the Lua pack's scripts reach the cache: {string.Join(", ", LuaCacheTools.caches.Keys)}");
                 Assert.All(missing, f => Assert.Equal(1, first.cdn.RequestCount(f)));
             }
 

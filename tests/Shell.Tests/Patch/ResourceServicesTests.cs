@@ -84,6 +84,42 @@ public sealed class ResourceServicesTests : IDisposable
         Assert.All(buffer[..5].Concat(buffer[15..]), b => Assert.Equal(0xEE, b));
     }
 
+    public static TheoryData<string, Func<Stream, int, Task<byte[]>>> ReadWays() => new()
+    {
+        { "Read(byte[]) in pieces", (s, size) => Task.FromResult(Pieces(size, (b, o, c) => s.Read(b, o, c))) },
+        { "Read(Span) in pieces", (s, size) => Task.FromResult(Pieces(size, (b, o, c) => s.Read(b.AsSpan(o, c)))) },
+        { "ReadByte", (s, size) => Task.FromResult(Enumerable.Range(0, size).Select(_ => (byte)s.ReadByte()).ToArray()) },
+        { "BinaryReader", (s, size) => Task.FromResult(new BinaryReader(s).ReadBytes(size)) },
+        { "CopyTo", (s, _) => { var m = new MemoryStream(); s.CopyTo(m); return Task.FromResult(m.ToArray()); } },
+        { "CopyToAsync", async (s, _) => { var m = new MemoryStream(); await s.CopyToAsync(m); return m.ToArray(); } },
+        { "ReadAsync(byte[])", async (s, size) => { var b = new byte[size]; int t = 0, n; while (t < size && (n = await s.ReadAsync(b, t, Math.Min(3000, size - t))) > 0) t += n; return b; } },
+        { "ReadAsync(Memory)", async (s, size) => { var b = new byte[size]; int t = 0, n; while (t < size && (n = await s.ReadAsync(b.AsMemory(t, Math.Min(3000, size - t)))) > 0) t += n; return b; } },
+        { "BeginRead", (s, size) => { var b = new byte[size]; int n = s.EndRead(s.BeginRead(b, 0, size, null, null)); return Task.FromResult(b[..n]); } },
+    };
+
+    // Larger than the file stream's own buffer, so that its overloads route through one another.
+    [Theory]
+    [MemberData(nameof(ReadWays))]
+    public async Task Every_way_of_reading_unscrambles_each_byte_once(string _, Func<Stream, int, Task<byte[]>> read)
+    {
+        const int size = 20_000;
+        var file = Path.Combine(_resources, "big.bundle");
+        var plain = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(file, plain.Select(b => (byte)(b ^ BundleStream.KEY)).ToArray());
+
+        using var stream = new BundleStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+
+        Assert.Equal(plain, await read(stream, size));
+    }
+
+    private static byte[] Pieces(int size, Func<byte[], int, int, int> read)
+    {
+        var buffer = new byte[size];
+        int total = 0, n;
+        while (total < size && (n = read(buffer, total, Math.Min(3000, size - total))) > 0) total += n;
+        return buffer;
+    }
+
     [Fact]
     public void Built_in_files_match_exactly_and_the_list_is_read_once()
     {

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tarn.Client.Tests;
+
+/// <summary>
+/// The built client running as its own process in a window, read line by line while it runs, and driven through
+/// the X server's own input (xdotool) the way a person's mouse would.
+/// </summary>
+internal sealed class RunningClient : IDisposable
+{
+    private readonly Process _process;
+    private readonly IAsyncEnumerator<string> _lines;
+
+    public RunningClient(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Client.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        _process = Process.Start(start)!;
+        _lines = ReadLines().GetAsyncEnumerator();
+    }
+
+    /// <summary>Everything the client has written so far.</summary>
+    public StringBuilder output { get; } = new();
+
+    /// <summary>Reads the client's output until a line contains the text; fails when the client ends first or time is up.</summary>
+    public async Task WaitFor(string text, double seconds = 40)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        while (true)
+        {
+            var next = _lines.MoveNextAsync().AsTask();
+            var finished = await Task.WhenAny(next, Task.Delay(Timeout.Infinite, timeout.Token).ContinueWith(_ => false));
+            if (finished != next) Assert.Fail($"the client did not log \"{text}\" within {seconds} s:\n{output}");
+            if (!await next) Assert.Fail($"the client ended without logging \"{text}\":\n{output}");
+            if (_lines.Current.Contains(text)) return;
+        }
+    }
+
+    /// <summary>Moves the pointer over a point of the window's client area and presses the primary button for a few frames.</summary>
+    public async Task Click(float windowX, float windowY)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var arg in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "Tarn",
+                     "mousemove", "--window", "%1", $"{windowX:F0}", $"{windowY:F0}", "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1" })
+            start.ArgumentList.Add(arg);
+        using var xdotool = Process.Start(start)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await xdotool.WaitForExitAsync(timeout.Token);
+        Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {await xdotool.StandardError.ReadToEndAsync()}");
+    }
+
+    /// <summary>Waits for the client to quit by itself (a --seconds or --frames run); returns its exit code.</summary>
+    public async Task<int> WaitForExit(double seconds = 60)
+    {
+        while (await _lines.MoveNextAsync()) { }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        await _process.WaitForExitAsync(timeout.Token);
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    private async IAsyncEnumerable<string> ReadLines()
+    {
+        while (await _process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            output.AppendLine(line);
+            yield return line;
+        }
+    }
+}
