@@ -63,7 +63,7 @@ public sealed class ContentBuilderTests
         var result = Build(output);
         var manifest = result.Manifest;
 
-        Assert.Equal(["config", "data", "images", "prefab_marker", "scenes"], manifest.Bundles.Select(b => b.Name));
+        Assert.Equal(["config", "data", "images", "prefab_marker", "scenes", "ui"], manifest.Bundles.Select(b => b.Name));
         Assert.Equal(BundleEncryption.Stream, manifest.GetBundle("data").Encryption);
         Assert.Equal(BundleEncryption.Offset, manifest.GetBundle("config").Encryption);
         Assert.Equal(["preload"], manifest.GetBundle("data").Tags);
