@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -7,6 +8,7 @@ namespace Game;
 /// The built-in resource "BuildinFileManifest" that the content build writes: the file names of the resource files it
 /// placed inside the application, as {"BuildinFiles": [...]}.
 /// </summary>
+[ScriptVisible]
 public sealed class BuildinFileManifest
 {
     public const string ResourceName = "BuildinFileManifest";

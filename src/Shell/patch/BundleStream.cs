@@ -1,9 +1,12 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>
 /// A read-only file stream over a bundle file that the resource build scrambled with a one-byte key: every byte read
 /// is XORed with <see cref="KEY"/> in the caller's buffer, so no copy is made.
 /// </summary>
+[ScriptVisible]
 public class BundleStream : FileStream
 {
     /// <summary>The stream key of the resource build ("bundleStreamKey" of the build settings).</summary>

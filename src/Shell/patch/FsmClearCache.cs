@@ -1,8 +1,10 @@
 using Tarn.Assets;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>Removes cached files that the active manifest no longer uses, then goes on whatever the outcome.</summary>
+[ScriptVisible]
 public sealed class FsmClearCache : IStateNode
 {
     private StateMachine? _machine;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarn.Assets;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -8,6 +9,7 @@ namespace Game;
 /// Makes a downloader of every package file not yet in place. With nothing to fetch the flow goes on; otherwise it
 /// announces the files and waits for the user's confirmation.
 /// </summary>
+[ScriptVisible]
 public sealed class FsmCreateDownloader : IStateNode
 {
     private const int DownloadingMaxNumber = 10;

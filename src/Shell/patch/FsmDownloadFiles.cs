@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarn.Assets;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
@@ -8,6 +9,7 @@ namespace Game;
 /// Runs the confirmed downloader. A failed file is reported by the downloader's error callback; the retry goes back
 /// to a new downloader, which asks again for only the files still missing.
 /// </summary>
+[ScriptVisible]
 public sealed class FsmDownloadFiles : IStateNode
 {
     private StateMachine? _machine;

@@ -1,10 +1,12 @@
 using System.Collections;
 using Tarn.Assets;
 using Tarn.Engine;
+using Tarn.Scripting;
 
 namespace Game;
 
 /// <summary>Makes the manifest of the found version active; web play mode has no download step after it.</summary>
+[ScriptVisible]
 public sealed class FsmUpdateManifest : IStateNode
 {
     private const int TimeoutSeconds = 60;

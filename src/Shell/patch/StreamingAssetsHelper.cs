@@ -1,6 +1,9 @@
+using Tarn.Scripting;
+
 namespace Game;
 
 /// <summary>The names of the resource files that ship inside the application, read once from "BuildinFileManifest".</summary>
+[ScriptVisible]
 public static class StreamingAssetsHelper
 {
     private static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
