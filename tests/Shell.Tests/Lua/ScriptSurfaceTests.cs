@@ -30,6 +30,10 @@ public class ScriptSurfaceTests
         { typeof(ResMgr), ["AddSearchDir", "GetGameMode", "GetSearchList", "Instance", "LoadAssetAsync", "LoadPrefab", "LoadSoundRes", "UnloadAsset", "_EditorLoadAssetSync", "m_FightBG", "m_Image", "m_onErrorLog", "m_onKeyDownFunc"] },
         { typeof(LuaCacheTools), ["GetLuaBytes", "ReadAllLuaFiles", "ReleaseAllData", "SetLuaBytes"] },
         { typeof(LuaTimeBehaviour), ["LuaTarnLoader", "luaFileName"] },
+        { typeof(GamePacket), [".ctor", "AddRef", "BeginWrite", "ClearData", "Dispose", "GetData", "GetOpcode", "GetSize", "PutByte", "PutData", "PutUInt", "PutUShort", "ReadByte", "ReadString", "ReadUInt", "ReadUShort", "ReleaseRef", "ReplaceData", "ReverseBytes", "SetOpcode", "WriteByte", "WriteData", "WritePos", "WriteString", "WriteUInt", "WriteUShort", "m_Buffer", "m_Opcode", "m_ReadIndex", "m_WriteIndex"] },
+        { typeof(GameWebSocket), [".ctor", "ConnectServer", "CreatePacket", "Dispose", "IsConnected", "NewEventInfo", "SendPacket", "Update", "netCallFunc"] },
+        { typeof(EventInfo), [".ctor", "bytes", "code", "e", "msg", "readlen"] },
+        { typeof(GameNetMgr), ["CreatePacket", "CreateSocket", "Dispose", "Instance", "RemovePacket", "RemoveSocket"] },
     };
 
     [Theory]

@@ -63,7 +63,7 @@ public class UtilPlatformTests
         using (var player = new HeadlessHost()) Assert.Equal(0, Util.CheckRuntimeFile());
         var dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
         var folder = Path.Combine(dataPath, "StreamingAssets");
-        using var editor = new HeadlessHost(platform: RuntimePlatform.LinuxEditor, dataPath: dataPath);
+        using var editor = new HeadlessHost(platform: RuntimePlatform.LinuxEditor, applicationDataPath: dataPath);
         try
         {
             Assert.Equal(-1, Util.CheckRuntimeFile());
