@@ -1,13 +1,8 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Tarn.Client.Tests;
 
 /// <summary>The client started as its own process, headless, the way automation runs it.</summary>
 public class HeadlessRunTests
 {
-    private sealed record Run(int ExitCode, string Output, string Errors);
-
     [Fact]
     public async Task A_headless_run_of_120_frames_boots_the_patch_flow_and_exits_cleanly()
     {
@@ -42,32 +37,5 @@ public class HeadlessRunTests
         Assert.Contains(flag, run.Errors);
     }
 
-    private static async Task<Run> RunClient(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Client.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The headless client did not exit within 60 seconds.");
-        }
-        return new Run(process.ExitCode, await output, await errors);
-    }
+    private static Task<ClientProcess.Result> RunClient(params string[] args) => ClientProcess.Run(null, args);
 }

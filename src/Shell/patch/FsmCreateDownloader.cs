@@ -10,28 +10,16 @@ namespace Game;
 /// announces the files and waits for the user's confirmation.
 /// </summary>
 [ScriptVisible]
-public sealed class FsmCreateDownloader : IStateNode
+public sealed class FsmCreateDownloader : PatchRoutineState
 {
     private const int DownloadingMaxNumber = 10;
     private const int FailedTryAgain = 3;
 
-    private StateMachine? _machine;
+    protected override string Tips => "准备更新资源";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.5f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("准备更新资源", 0.5f);
-        GameDriver.StartCoroutine(CreateDownloader());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => CreateDownloader();
 
     public IEnumerator CreateDownloader()
     {

@@ -10,25 +10,13 @@ namespace Game;
 /// to a new downloader, which asks again for only the files still missing.
 /// </summary>
 [ScriptVisible]
-public sealed class FsmDownloadFiles : IStateNode
+public sealed class FsmDownloadFiles : PatchRoutineState
 {
-    private StateMachine? _machine;
+    protected override string Tips => "开始资源更新";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.6f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("开始资源更新", 0.6f);
-        GameDriver.StartCoroutine(BeginDownload());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => BeginDownload();
 
     public IEnumerator BeginDownload()
     {

@@ -9,28 +9,16 @@ namespace Game;
 /// Decides the review mode: only the Douyin build asks the review-check server, and only while the stored
 /// "reviewCheck" still reads "true"; every other build leaves review mode off.
 /// </summary>
-public sealed class FsmFetchConfig : IStateNode
+public sealed class FsmFetchConfig : PatchRoutineState
 {
     public const string ReviewCheckKey = "reviewCheck";
     private const int ReviewTimeoutSeconds = 10;
 
-    private StateMachine? _machine;
+    protected override string Tips => "初始化配置";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.1f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化配置", 0.1f);
-        GameDriver.StartCoroutine(CheckReview());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => CheckReview();
 
     /// <summary>The review server's answer: status 0 with the body, or a failure with its error text.</summary>
     public void onHttpBack(object? obj, string url, int status, string back_str)

@@ -8,28 +8,16 @@ namespace Game;
 /// Brings up the resource package "Game" in the flow's play mode, with this client's remote, built-in query and
 /// decryption services; a retry after a failure initialises the same package again.
 /// </summary>
-public sealed class FsmInitialize : IStateNode
+public sealed class FsmInitialize : PatchRoutineState
 {
-    private StateMachine? _machine;
-
     /// <summary>The simulated manifest that the content builder writes for play mode 0.</summary>
     public static string SimulateManifestFilePath { get; set; } = Path.Combine("out", "Simulate", GameConst.GamePackage + ".simulate.json");
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override string Tips => "初始化资源";
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化资源", 0.1f);
-        GameDriver.StartCoroutine(InitPackage());
-    }
+    protected override float Progress => 0.1f;
 
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => InitPackage();
 
     public IEnumerator InitPackage()
     {

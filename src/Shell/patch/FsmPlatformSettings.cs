@@ -7,27 +7,15 @@ namespace Game;
 /// Downloads the platform settings document from under the SDK's game URL, with a random query that defeats caches,
 /// and keeps it in <see cref="PlatformSettings"/>.
 /// </summary>
-public sealed class FsmPlatformSettings : IStateNode
+public sealed class FsmPlatformSettings : PatchRoutineState
 {
     private const int TimeoutSeconds = 5;
 
-    private StateMachine? _machine;
+    protected override string Tips => "获取平台配置";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.1f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取平台配置", 0.1f);
-        GameDriver.StartCoroutine(RequestSettings());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => RequestSettings();
 
     /// <summary>The settings address: the game URL, "a.json?uuid=" and 8 random characters.</summary>
     public static string SettingsUrl() =>

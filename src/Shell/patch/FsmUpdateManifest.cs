@@ -7,28 +7,16 @@ namespace Game;
 
 /// <summary>Makes the manifest of the found version active; web play mode has no download step after it.</summary>
 [ScriptVisible]
-public sealed class FsmUpdateManifest : IStateNode
+public sealed class FsmUpdateManifest : PatchRoutineState
 {
     private const int TimeoutSeconds = 60;
     private const int WebPlayMode = 3;
 
-    private StateMachine? _machine;
+    protected override string Tips => "获取资源列表";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.4f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取资源列表", 0.4f);
-        GameDriver.StartCoroutine(UpdateManifest());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => UpdateManifest();
 
     public IEnumerator UpdateManifest()
     {

@@ -5,27 +5,15 @@ using Tarn.Engine;
 namespace Game;
 
 /// <summary>Asks the resource server for the package's current version and keeps it on the update manager.</summary>
-public sealed class FsmUpdateVersion : IStateNode
+public sealed class FsmUpdateVersion : PatchRoutineState
 {
     private const int TimeoutSeconds = 60;
 
-    private StateMachine? _machine;
+    protected override string Tips => "获取版本号";
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    protected override float Progress => 0.2f;
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取版本号", 0.2f);
-        GameDriver.StartCoroutine(GetStaticVersion());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
-    }
+    protected override IEnumerator Routine() => GetStaticVersion();
 
     public IEnumerator GetStaticVersion()
     {
