@@ -23,8 +23,8 @@ public sealed class LobbyTests : IDisposable
         File.WriteAllText(settings, $$"""{ "window": { "width": {{Width}}, "height": {{Height}} } }""");
         using var client = new RunningClient("--auto-confirm", "--seconds", "12", "--screenshot", file, "--settings", settings, "--data-dir", Path.Combine(_folder, "data"));
 
-        await client.WaitFor("load end: Assets/Res/ui/files/lobby_fui.bytes");
-        await Task.Delay(1500);
+        await client.WaitFor("[Lobby] welcome lobby");
+        await Task.Delay(500);
         // The ping button "n_ping" is centred at (360, 728) of the design space.
         var (x, y) = Screenshot.ToWindow(360, 728, Width);
         await client.Click(x, y);

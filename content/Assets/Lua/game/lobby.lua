@@ -34,7 +34,9 @@ local function onNet(event, packet)
     elseif event == EVENT_READ then
         local opcode = packet:GetOpcode()
         if opcode == 12 then
-            setVar("n_state", "state", packet:ReadString())
+            local welcome = packet:ReadString()
+            setVar("n_state", "state", welcome)
+            Debug.Log("[Lobby] " .. welcome)
         elseif opcode == OP_ECHO and pingSentAt ~= nil then
             local ms = math.floor((Time.realtimeSinceStartup - pingSentAt) * 1000 + 0.5)
             pingSentAt = nil
