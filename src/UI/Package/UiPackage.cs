@@ -38,7 +38,7 @@ public sealed class UiPackage
     /// <summary>The engine asset types the package asks its loader for.</summary>
     public static Type textureAssetType { get; set; } = typeof(Texture2D);
 
-    public static Type soundAssetType { get; set; } = typeof(Object);
+    public static Type soundAssetType { get; set; } = typeof(AudioClip);
 
     public UiPackageDescription description { get; }
 
