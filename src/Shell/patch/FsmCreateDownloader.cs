@@ -1,5 +1,4 @@
 using System.Collections;
-using Tarn.Assets;
 using Tarn.Engine;
 using Tarn.Scripting;
 
@@ -23,12 +22,9 @@ public sealed class FsmCreateDownloader : PatchRoutineState
 
     public IEnumerator CreateDownloader()
     {
-        if (AssetSystem.DefaultPackage is null)
-        {
-            Debug.LogError("No downloader can be made before the package is initialised.");
-            yield break;
-        }
-        var downloader = AssetSystem.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain);
+        var package = PatchPackage.Find(nameof(FsmCreateDownloader));
+        if (package is null) yield break;
+        var downloader = package.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain);
         UpdateManager.Instance.Downloader = downloader;
         if (downloader.TotalDownloadCount == 0)
         {
