@@ -48,7 +48,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int index, int n);
 
-
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_type(IntPtr L, int index);
 

@@ -3,21 +3,6 @@ namespace Tarn.Client.Tests;
 /// <summary>The client run headless through the whole patch flow against its embedded development server.</summary>
 public class PatchRunTests
 {
-    private static readonly string[] s_confirmedFlow =
-    {
-        "Game.FsmPatchPrepare --> Game.FsmFetchConfig",
-        "Game.FsmFetchConfig --> Game.FsmPlatformSettings",
-        "Game.FsmPlatformSettings --> Game.FsmInitialize",
-        "Game.FsmInitialize --> Game.FsmUpdateVersion",
-        "Game.FsmUpdateVersion --> Game.FsmUpdateManifest",
-        "Game.FsmUpdateManifest --> Game.FsmCreateDownloader",
-        "Game.FsmCreateDownloader --> Game.FsmDownloadFiles",
-        "Game.FsmDownloadFiles --> Game.FsmDownloadOver",
-        "Game.FsmDownloadOver --> Game.FsmClearCache",
-        "Game.FsmClearCache --> Game.FsmLoadLua",
-        "Game.FsmLoadLua --> Game.FsmPatchDone",
-    };
-
     [Fact]
     public async Task A_first_run_confirms_the_download_and_a_second_run_with_the_same_data_asks_nothing()
     {
@@ -26,7 +11,7 @@ public class PatchRunTests
         try
         {
             var first = Lines(await ClientProcess.Run(null, args));
-            Assert.Equal(s_confirmedFlow, first.Where(l => l.Contains(" --> ")));
+            Assert.Equal(PatchTransitions.ConfirmedFirstStart, first.Where(l => l.Contains(" --> ")));
             Assert.Single(first, l => l.StartsWith("[AutoConfirm] ", StringComparison.Ordinal));
             Assert.Contains("[GameScene] The game scene is loaded.", first);
 

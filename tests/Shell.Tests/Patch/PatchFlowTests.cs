@@ -6,21 +6,6 @@ namespace Tarn.Shell.Tests.Patch;
 
 public class PatchFlowTests
 {
-    private static readonly string[] s_firstStart =
-    {
-        "Game.FsmPatchPrepare --> Game.FsmFetchConfig",
-        "Game.FsmFetchConfig --> Game.FsmPlatformSettings",
-        "Game.FsmPlatformSettings --> Game.FsmInitialize",
-        "Game.FsmInitialize --> Game.FsmUpdateVersion",
-        "Game.FsmUpdateVersion --> Game.FsmUpdateManifest",
-        "Game.FsmUpdateManifest --> Game.FsmCreateDownloader",
-        "Game.FsmCreateDownloader --> Game.FsmDownloadFiles",
-        "Game.FsmDownloadFiles --> Game.FsmDownloadOver",
-        "Game.FsmDownloadOver --> Game.FsmClearCache",
-        "Game.FsmClearCache --> Game.FsmLoadLua",
-        "Game.FsmLoadLua --> Game.FsmPatchDone",
-    };
-
     [Fact]
     public void A_first_start_downloads_the_missing_files_after_confirmation_and_a_second_start_asks_nothing()
     {
@@ -31,7 +16,7 @@ public class PatchFlowTests
         {
             using (var first = new PatchFlowBed(dataPath: dataPath).Start().RunToGame())
             {
-                Assert.Equal(s_firstStart, first.transitions);
+                Assert.Equal(PatchTransitions.ConfirmedFirstStart, first.transitions);
                 var found = Assert.Single(first.user.Asked<UpdateEventDefine.FoundUpdateFiles>());
                 Assert.Equal(missing.Count, found.TotalCount);
                 Assert.Equal(content.result.Manifest.Bundles.Where(b => missing.Contains(b.FileName)).Sum(b => b.Size), found.TotalSizeBytes);
