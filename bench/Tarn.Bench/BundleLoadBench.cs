@@ -14,6 +14,7 @@ public class BundleLoadBench
 {
     private const int Assets = 1000;
     private EngineHost? _host;
+    private string _dataPath = "";
     private ResourcePackage? _package;
     private List<string> _locations = new();
     private List<BundleArchive> _archives = new();
@@ -22,7 +23,7 @@ public class BundleLoadBench
     public void Setup()
     {
         var (result, key) = AssetBenchContent.Build("load", files: Assets, size: 1024, filesPerBundle: 100);
-        var dataPath = Path.Combine(AssetBenchContent.Root, "load", "data-" + Guid.NewGuid().ToString("N"));
+        var dataPath = _dataPath = BenchFolders.Fresh("load");
         _host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep: 1d / 1000d) with { logFileName = null });
         AssetSystem.Initialize();
         _package = AssetSystem.CreatePackage("Game");
@@ -40,6 +41,7 @@ public class BundleLoadBench
         foreach (var archive in _archives) archive.Dispose();
         AssetSystem.Destroy();
         _host?.Dispose();
+        BenchFolders.Delete(_dataPath);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Assets)]

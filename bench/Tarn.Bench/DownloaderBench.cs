@@ -1,6 +1,7 @@
 extern alias devserver;
 
 using BenchmarkDotNet.Attributes;
+using System.Security.Cryptography;
 using devserver::Tarn.DevServer;
 using Tarn.Assets;
 using Tarn.Engine;
@@ -11,8 +12,11 @@ namespace Tarn.Bench;
 /// 200 files of 256 KB from the DevServer: ten plain HttpClient GETs at a time into Stream.Null (the baseline), against
 /// the package downloader with ten transfers, which also writes each file, checks its size and SHA-256 and renames
 /// it into the cache. Each run of the downloader starts from an empty cache; the host runs frames at 60 per second.
+/// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
+/// folder the way a transfer does, and hashing them, ten at a time.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(16)]
 public class DownloaderBench
 {
     private devserver::Tarn.DevServer.DevServer? _server;
@@ -21,7 +25,10 @@ public class DownloaderBench
     private HostPlayModeParameters? _parameters;
     private List<string> _urls = new();
     private string _bundleFolder = "";
+    private string _dataPath = "";
     private string _trash = "";
+    private string _writeFolder = "";
+    private byte[][] _files = [];
 
     [GlobalSetup]
     public void Setup()
@@ -31,8 +38,9 @@ public class DownloaderBench
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { cdn = new CdnServerState(cdnRoot) }).GetAwaiter().GetResult();
         var baseUrl = new Uri(_server.baseUri, "cdn/win/1").AbsoluteUri;
         _urls = result.Manifest.Bundles.Select(b => baseUrl + "/" + b.FileName).ToList();
+        _files = result.Manifest.Bundles.Select(b => File.ReadAllBytes(Path.Combine(result.CdnDirectory, b.FileName))).ToArray();
 
-        var dataPath = Path.Combine(AssetBenchContent.Root, "download", "data-" + Guid.NewGuid().ToString("N"));
+        var dataPath = _dataPath = BenchFolders.Fresh("download");
         _host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep: 1d / 60d) with { logFileName = null });
         AssetSystem.Initialize();
         _package = AssetSystem.CreatePackage("Game");
@@ -46,6 +54,7 @@ public class DownloaderBench
         Run(_package.UpdatePackageManifestAsync(result.Manifest.PackageVersion));
         _bundleFolder = Path.Combine(dataPath, "cache", "Game", "bundles");
         _trash = Path.Combine(dataPath, "trash");
+        _writeFolder = Path.Combine(dataPath, "write-only");
         Directory.CreateDirectory(_trash);
     }
 
@@ -55,7 +64,15 @@ public class DownloaderBench
         AssetSystem.Destroy();
         _host?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_trash, recursive: true);
+        BenchFolders.Delete(_dataPath);
+    }
+
+    // The moved-aside caches are deleted between iterations, outside the measured time.
+    [IterationCleanup]
+    public void EmptyTrash()
+    {
+        BenchFolders.Delete(_trash);
+        Directory.CreateDirectory(_trash);
     }
 
     [Benchmark(Baseline = true)]
@@ -92,6 +109,40 @@ public class DownloaderBench
         if (downloader.Status != OperationStatus.Succeed) throw new InvalidOperationException(downloader.Error);
         return downloader.CurrentDownloadBytes;
     }
+
+    [Benchmark]
+    public void WriteOnlyTenAtOnce()
+    {
+        if (Directory.Exists(_writeFolder)) Directory.Move(_writeFolder, Path.Combine(_trash, Guid.NewGuid().ToString("N")));
+        var temp = Path.Combine(_writeFolder, "temp");
+        Directory.CreateDirectory(temp);
+        Parallel.For(0, _files.Length, TenAtOnce, i =>
+        {
+            var part = Path.Combine(temp, i + ".part");
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
+            {
+                for (int at = 0; at < _files[i].Length; at += ChunkSize)
+                    file.Write(_files[i], at, Math.Min(ChunkSize, _files[i].Length - at));
+            }
+            File.Move(part, Path.Combine(_writeFolder, i + ".bundle"));
+        });
+    }
+
+    [Benchmark]
+    public void HashOnlyTenAtOnce()
+    {
+        Parallel.For(0, _files.Length, TenAtOnce, i =>
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            for (int at = 0; at < _files[i].Length; at += ChunkSize)
+                hash.AppendData(_files[i], at, Math.Min(ChunkSize, _files[i].Length - at));
+            hash.GetHashAndReset();
+        });
+    }
+
+    private const int ChunkSize = 1 << 16;
+
+    private static readonly ParallelOptions TenAtOnce = new() { MaxDegreeOfParallelism = 10 };
 
     private void Run(PackageOperation operation)
     {

@@ -19,13 +19,14 @@ public class HttpRequestBench
     private GameHttpManager? _manager;
     private string _url = "";
     private int _answers;
+    private string _dataPath = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions()).GetAwaiter().GetResult();
         _url = new Uri(_server.baseUri, "http/text?text=" + new string('x', 512)).AbsoluteUri;
-        var dataPath = Path.Combine(Path.GetTempPath(), "tarn-bench", Guid.NewGuid().ToString("N"));
+        var dataPath = _dataPath = BenchFolders.Fresh("http-request");
         _host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep: 1d / 1000d) with { logFileName = null });
         _manager = new GameObject("http").AddComponent<GameHttpManager>();
     }
@@ -35,6 +36,7 @@ public class HttpRequestBench
     {
         _host?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        BenchFolders.Delete(_dataPath);
     }
 
     [Benchmark(Baseline = true)]

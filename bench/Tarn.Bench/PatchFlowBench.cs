@@ -42,7 +42,7 @@ public class PatchFlowBench
         var cdn = new CdnServerState(Path.Combine(root, "out", "cdn"));
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { http = http, cdn = cdn }).GetAwaiter().GetResult();
         SdkSettings.current.serverOverride = _server.baseUri.AbsoluteUri;
-        _dataPath = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
+        _dataPath = BenchFolders.Fresh("patch-flow");
         // The first start downloads and is confirmed; every measured start after it finds the files in place.
         RunFlow(confirm: true);
         _frames.Clear();
@@ -53,6 +53,7 @@ public class PatchFlowBench
     {
         Console.WriteLine($"// frames from the first frame to the game scene: {string.Join(", ", _frames.Distinct().Order())} (over {_frames.Count} starts)");
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        BenchFolders.Delete(_dataPath);
     }
 
     [Benchmark(Baseline = true)]

@@ -19,7 +19,7 @@ public class RaycastBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "tarn-bench", Guid.NewGuid().ToString("N"));
+        _data = BenchFolders.Fresh("raycast");
         _host = new EngineHost(EngineHostOptions.ForTests(_data) with { logFileName = null });
         var random = new Random(2);
         for (int i = 0; i < Colliders; i++)
@@ -41,7 +41,7 @@ public class RaycastBench
     public void Cleanup()
     {
         _host.Dispose();
-        Directory.Delete(_data, recursive: true);
+        BenchFolders.Delete(_data);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Rays)]
