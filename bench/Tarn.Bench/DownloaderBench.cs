@@ -119,11 +119,8 @@ public class DownloaderBench
         Parallel.For(0, _files.Length, TenAtOnce, i =>
         {
             var part = Path.Combine(temp, i + ".part");
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
-            {
-                for (int at = 0; at < _files[i].Length; at += ChunkSize)
-                    file.Write(_files[i], at, Math.Min(ChunkSize, _files[i].Length - at));
-            }
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = _files[i].Length };
+            using (var file = new FileStream(part, options)) file.Write(_files[i]);
             File.Move(part, Path.Combine(_writeFolder, i + ".bundle"));
         });
     }
@@ -133,14 +130,9 @@ public class DownloaderBench
     {
         Parallel.For(0, _files.Length, TenAtOnce, i =>
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            for (int at = 0; at < _files[i].Length; at += ChunkSize)
-                hash.AppendData(_files[i], at, Math.Min(ChunkSize, _files[i].Length - at));
-            hash.GetHashAndReset();
+            SHA256.HashData(_files[i]);
         });
     }
-
-    private const int ChunkSize = 1 << 16;
 
     private static readonly ParallelOptions TenAtOnce = new() { MaxDegreeOfParallelism = 10 };
 

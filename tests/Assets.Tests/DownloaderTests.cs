@@ -5,13 +5,30 @@ namespace Tarn.Assets.Tests;
 /// <summary>The downloader against the real DevServer with faults: limits, retries, checks, resumption, progress.</summary>
 public sealed class DownloaderTests
 {
-    [Fact]
-    public void Many_files_never_run_more_than_ten_transfers_at_once()
+    // Small files are received into memory and free their transfer while they are stored; larger ones stream to disk.
+    // A changed first answer makes every file fail its check once and go back for a transfer.
+    public static TheoryData<bool, bool> TransferLimitCases => new()
+    {
+        { false, false },
+        { true, false },
+        { true, true },
+        { false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TransferLimitCases))]
+    public void Many_files_never_run_more_than_ten_transfers_at_once(bool inMemory, bool firstAnswerChanged)
     {
         using var bed = new PackageTestBed(BuiltContent.Many);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
         var package = bed.HostPackageAtServerVersion();
         // A short delay on every file makes the transfers overlap, so the limit is what holds them back.
-        foreach (var bundle in package.ActiveManifest!.Bundles) bed.cdn!.Arm(bundle.FileName, new CdnFault { delay = TimeSpan.FromMilliseconds(40) });
+        foreach (var bundle in package.ActiveManifest!.Bundles)
+        {
+            bed.cdn!.Arm(bundle.FileName, firstAnswerChanged
+                ? new CdnFault { delay = TimeSpan.FromMilliseconds(40), corruptByteAt = 3, times = 1 }
+                : new CdnFault { delay = TimeSpan.FromMilliseconds(40) });
+        }
 
         var downloader = package.CreateResourceDownloader(10, 3);
         downloader.BeginDownload();
@@ -19,6 +36,8 @@ public sealed class DownloaderTests
 
         Assert.Equal(40, downloader.CurrentDownloadCount);
         Assert.InRange(bed.cdn!.maxConcurrentTransfers, 2, 10);
+        foreach (var bundle in package.ActiveManifest.Bundles)
+            Assert.Equal(firstAnswerChanged ? 2 : 1, bed.cdn.RequestCount(bundle.FileName));
     }
 
     [Fact]
@@ -39,18 +58,28 @@ public sealed class DownloaderTests
         Assert.Equal(3, bed.cdn.RequestCount(flaky));
     }
 
-    public static TheoryData<string, CdnFault, string> KeepsFailing => new()
+    public static TheoryData<string, CdnFault, string, bool> KeepsFailing
     {
-        { "status", new CdnFault { status = 404 }, "404" },
-        { "changed byte", new CdnFault { corruptByteAt = 10 }, "SHA-256" },
-        { "truncated body", new CdnFault { truncateAfter = 20 }, "ended after" },
-    };
+        get
+        {
+            var cases = new TheoryData<string, CdnFault, string, bool>();
+            foreach (bool inMemory in new[] { false, true })
+            {
+                cases.Add("status", new CdnFault { status = 404 }, "404", inMemory);
+                cases.Add("changed byte", new CdnFault { corruptByteAt = 10 }, "SHA-256", inMemory);
+                cases.Add("truncated body", new CdnFault { truncateAfter = 20 }, "ended after", inMemory);
+                cases.Add("dropped connection", new CdnFault { dropAfter = 20 }, "", inMemory);
+            }
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(KeepsFailing))]
-    public void A_file_that_keeps_failing_ends_in_the_error_callback_with_its_name(string label, CdnFault fault, string expectedError)
+    public void A_file_that_keeps_failing_ends_in_the_error_callback_with_its_name(string label, CdnFault fault, string expectedError, bool inMemory)
     {
         using var bed = new PackageTestBed(BuiltContent.Demo);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
         var package = bed.HostPackageAtServerVersion();
         var broken = package.ActiveManifest!.GetBundle("images");
         bed.cdn!.Arm(broken.FileName, fault);

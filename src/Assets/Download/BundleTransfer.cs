@@ -6,38 +6,97 @@ using System.Security.Cryptography;
 namespace Tarn.Assets;
 
 /// <summary>
-/// Fetches one bundle file into the cache, off the main thread. Bytes go to "{file}.part" in the temp folder; an
-/// interrupted transfer resumes with a byte range guarded by the file's ETag (If-Range), so a server that has
-/// changed the file sends it whole and bytes of two versions never mix. Only a file whose size and SHA-256 match
-/// the manifest is renamed into the cache.
+/// Fetches one bundle file into the cache, off the main thread. A file too small to be worth resuming is received
+/// into memory and checked there, and written only when it matches. A larger one streams to "{file}.part" in the
+/// temp folder; an interrupted transfer resumes with a byte range guarded by the file's ETag (If-Range), so a server
+/// that has changed the file sends it whole and bytes of two versions never mix. Either way only a file whose size
+/// and SHA-256 match the manifest is renamed into the cache.
 /// </summary>
 internal sealed class BundleTransfer
 {
     private const int BufferSize = 1 << 16;
 
+    // Received files wait in memory for their store; this bounds each one even when resuming is switched off.
+    private const long MaxInMemoryBytes = 8L << 20;
+
     private readonly PackageCache _cache;
     private readonly BundleInfo _bundle;
     private readonly Action<long> _onBytes;
     private readonly TimeSpan _idleTimeout;
+    private readonly TransferSlot? _slot;
     private long _reported;
 
-    public BundleTransfer(PackageCache cache, BundleInfo bundle, Action<long> onBytes, TimeSpan idleTimeout)
+    /// <param name="slot">The downloader's limits to keep, or null for a single file fetched on its own.</param>
+    public BundleTransfer(PackageCache cache, BundleInfo bundle, Action<long> onBytes, TimeSpan idleTimeout, TransferSlot? slot = null)
     {
         _cache = cache;
         _bundle = bundle;
         _onBytes = onBytes;
         _idleTimeout = idleTimeout;
+        _slot = slot;
     }
 
     private string TempPath => _cache.TempPath(_bundle.FileName);
 
     private string ETagPath => TempPath + ".etag";
 
+    private bool Resumable => _bundle.Size >= AssetSystem.ResumeMinimumBytes || _bundle.Size > MaxInMemoryBytes;
+
     /// <summary>One attempt from one URL; throws with a clear message when it fails.</summary>
     public async Task DownloadAsync(string url, CancellationToken cancellationToken)
     {
-        Directory.CreateDirectory(_cache.TempFolder);
-        Directory.CreateDirectory(_cache.BundleFolder);
+        if (_slot is not null) await _slot.EnterTransferAsync(cancellationToken);
+        if (Resumable) await DownloadResumableAsync(url, cancellationToken);
+        else await DownloadInMemoryAsync(url, cancellationToken);
+    }
+
+    private async Task DownloadInMemoryAsync(string url, CancellationToken cancellationToken)
+    {
+        int size = (int)_bundle.Size;
+        // One byte more than the manifest's size, so that a longer body is noticed.
+        var buffer = ArrayPool<byte>.Shared.Rent(size + 1);
+        try
+        {
+            await ReceiveInMemory(url, buffer, cancellationToken);
+            if (_slot is not null) await _slot.MoveToStoreAsync(cancellationToken);
+            // Hashed here, once the transfer is free, rather than as bytes arrive: the connection then never waits on it.
+            Verify(SHA256.HashData(buffer.AsSpan(0, size)));
+            CreateFolders();
+            using (var file = OpenPart(append: false))
+                file.Write(buffer, 0, size);
+            Install();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task ReceiveInMemory(string url, byte[] buffer, CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        idle.CancelAfter(_idleTimeout);
+        using var response = await AssetSystem.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        if (response.StatusCode != HttpStatusCode.OK) throw new IOException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
+        await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
+        int position = 0;
+        int limit = (int)_bundle.Size + 1;
+        while (true)
+        {
+            idle.CancelAfter(_idleTimeout);
+            int n = await body.ReadAsync(buffer.AsMemory(position, Math.Min(BufferSize, limit - position)), idle.Token);
+            if (n == 0) break;
+            position += n;
+            CheckNotLonger(position);
+            Report(position);
+        }
+        CheckComplete(position);
+    }
+
+    private async Task DownloadResumableAsync(string url, CancellationToken cancellationToken)
+    {
+        CreateFolders();
         long existing = ResumableLength();
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (existing > 0)
@@ -57,15 +116,33 @@ internal sealed class BundleTransfer
         if (!append) existing = 0;
         RememberETag(response);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        // Transfers run on pool threads already; plain writes into the page cache cost less than async file I/O here.
-        using (var file = new FileStream(TempPath, append ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
+        using (var file = OpenPart(append))
         {
             if (append) HashExisting(file, existing, hash);
             file.Position = existing;
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
             await CopyBody(body, file, existing, hash, idle);
         }
-        Commit(hash.GetHashAndReset());
+        Verify(hash.GetHashAndReset());
+        Install();
+    }
+
+    // Transfers run on pool threads already; plain writes into the page cache cost less than async file I/O here.
+    // Reserving the whole file up front (the length still grows only as bytes are written) spares the file system
+    // its block reservation on every page, about half the cost of the write on ext4.
+    private FileStream OpenPart(bool append) => new(TempPath, new FileStreamOptions
+    {
+        Mode = append ? FileMode.Open : FileMode.Create,
+        Access = FileAccess.ReadWrite,
+        Share = FileShare.None,
+        BufferSize = 0,
+        PreallocationSize = append ? 0 : _bundle.Size,
+    });
+
+    private void CreateFolders()
+    {
+        Directory.CreateDirectory(_cache.TempFolder);
+        Directory.CreateDirectory(_cache.BundleFolder);
     }
 
     private long ResumableLength()
@@ -94,7 +171,7 @@ internal sealed class BundleTransfer
     private void RememberETag(HttpResponseMessage response)
     {
         // Restarting a small file costs less than keeping its tag on disk for every transfer.
-        if (_bundle.Size < AssetSystem.ResumeMinimumBytes) return;
+        if (!Resumable) return;
         var etag = response.Headers.ETag;
         // A weak tag does not promise byte-identical content, so it cannot guard a resumed range.
         if (etag is null || etag.IsWeak) PackageCache.DeleteQuietly(ETagPath);
@@ -127,8 +204,7 @@ internal sealed class BundleTransfer
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (position != _bundle.Size)
-            throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
+        CheckComplete(position);
         file.Flush();
     }
 
@@ -140,7 +216,7 @@ internal sealed class BundleTransfer
             int n = await body.ReadAsync(buffer, idle.Token);
             if (n == 0) break;
             position += n;
-            if (position > _bundle.Size) throw new IOException($"{_bundle.FileName} is longer than the manifest's {_bundle.Size} bytes.");
+            CheckNotLonger(position);
             file.Write(buffer, 0, n);
             hash.AppendData(buffer, 0, n);
             Report(position);
@@ -148,13 +224,25 @@ internal sealed class BundleTransfer
         return position;
     }
 
-    private void Commit(byte[] digest)
+    private void CheckNotLonger(long position)
     {
-        if (Convert.ToHexStringLower(digest) != _bundle.Hash)
-        {
-            DiscardPartial();
-            throw new IOException($"{_bundle.FileName} does not match its SHA-256 hash.");
-        }
+        if (position > _bundle.Size) throw new IOException($"{_bundle.FileName} is longer than the manifest's {_bundle.Size} bytes.");
+    }
+
+    private void CheckComplete(long position)
+    {
+        if (position != _bundle.Size) throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
+    }
+
+    private void Verify(byte[] digest)
+    {
+        if (Convert.ToHexStringLower(digest) == _bundle.Hash) return;
+        DiscardPartial();
+        throw new IOException($"{_bundle.FileName} does not match its SHA-256 hash.");
+    }
+
+    private void Install()
+    {
         File.Move(TempPath, _cache.BundlePath(_bundle.FileName), overwrite: true);
         PackageCache.DeleteQuietly(ETagPath);
         _cache.MarkVerified(_bundle.FileName);

@@ -4,8 +4,9 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// Downloads a set of bundle files into the cache: at most <c>downloadingMaxNumber</c> transfers at once, each file
-/// tried again <c>failedTryAgain</c> times (alternating main and fallback URL) before the downloader fails. Transfers
-/// run in the background; callbacks and the status change come on the main thread.
+/// tried again <c>failedTryAgain</c> times (alternating main and fallback URL) before the downloader fails. A small
+/// file frees its transfer once received, while it is checked and written, so that at most as many more files wait
+/// to be stored. Transfers run in the background; callbacks and the status change come on the main thread.
 /// </summary>
 public sealed class ResourceDownloaderOperation : PackageOperation
 {
@@ -115,18 +116,19 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     private async Task DownloadAllAsync()
     {
-        using var gate = new SemaphoreSlim(_maxConcurrent);
-        var tasks = _bundles.Select(bundle => DownloadOneAsync(bundle, gate)).ToArray();
+        using var transfers = new SemaphoreSlim(_maxConcurrent);
+        using var stores = new SemaphoreSlim(_maxConcurrent);
+        var tasks = _bundles.Select(bundle => DownloadOneAsync(bundle, new TransferSlot(transfers, stores))).ToArray();
         await Task.WhenAll(tasks);
     }
 
-    private async Task DownloadOneAsync(BundleInfo bundle, SemaphoreSlim gate)
+    private async Task DownloadOneAsync(BundleInfo bundle, TransferSlot slot)
     {
-        await gate.WaitAsync(_cancel.Token);
         try
         {
+            await slot.EnterTransferAsync(_cancel.Token);
             _mainThreadEvents.Enqueue(() => OnStartDownloadFileCallback?.Invoke(bundle.FileName, bundle.Size));
-            var transfer = new BundleTransfer(_package.Cache, bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout);
+            var transfer = new BundleTransfer(_package.Cache, bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout, slot);
             await _package.DownloadWithRetries(transfer, bundle, _failedTryAgain, _cancel.Token, error =>
             {
                 _cancel.Cancel();
@@ -136,7 +138,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         }
         finally
         {
-            gate.Release();
+            slot.Leave();
         }
     }
 
