@@ -7,16 +7,16 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// Fetches one bundle file into the cache, off the main thread. A file too small to be worth resuming is received
-/// into memory and checked there, and written only when it matches. A larger one streams to "{file}.part" in the
-/// temp folder; an interrupted transfer resumes with a byte range guarded by the file's ETag (If-Range), so a server
-/// that has changed the file sends it whole and bytes of two versions never mix. Either way only a file whose size
-/// and SHA-256 match the manifest is renamed into the cache.
+/// into memory, checked there and written only when it matches. Any other file streams to "{file}.part" in the
+/// temp folder; once it is large enough to be worth resuming, an interrupted transfer resumes with a byte range
+/// guarded by the file's ETag (If-Range), so a server that has changed the file sends it whole and bytes of two
+/// versions never mix. Either way only a file whose size and SHA-256 match the manifest is renamed into the cache.
 /// </summary>
 internal sealed class BundleTransfer
 {
     private const int BufferSize = 1 << 16;
 
-    // Received files wait in memory for their store; this bounds each one even when resuming is switched off.
+    // Received files wait in memory for their store; this bounds each one when the resume threshold is raised.
     private const long MaxInMemoryBytes = 8L << 20;
 
     private readonly PackageCache _cache;
@@ -40,14 +40,17 @@ internal sealed class BundleTransfer
 
     private string ETagPath => TempPath + ".etag";
 
-    private bool Resumable => _bundle.Size >= AssetSystem.ResumeMinimumBytes || _bundle.Size > MaxInMemoryBytes;
+    // Restarting a small file costs less than keeping its tag on disk for every transfer.
+    private bool Resumable => _bundle.Size >= AssetSystem.ResumeMinimumBytes;
+
+    private bool InMemory => !Resumable && _bundle.Size <= MaxInMemoryBytes;
 
     /// <summary>One attempt from one URL; throws with a clear message when it fails.</summary>
     public async Task DownloadAsync(string url, CancellationToken cancellationToken)
     {
         if (_slot is not null) await _slot.EnterTransferAsync(cancellationToken);
-        if (Resumable) await DownloadResumableAsync(url, cancellationToken);
-        else await DownloadInMemoryAsync(url, cancellationToken);
+        if (InMemory) await DownloadInMemoryAsync(url, cancellationToken);
+        else await DownloadStreamedAsync(url, cancellationToken);
     }
 
     private async Task DownloadInMemoryAsync(string url, CancellationToken cancellationToken)
@@ -94,7 +97,7 @@ internal sealed class BundleTransfer
         CheckComplete(position);
     }
 
-    private async Task DownloadResumableAsync(string url, CancellationToken cancellationToken)
+    private async Task DownloadStreamedAsync(string url, CancellationToken cancellationToken)
     {
         CreateFolders();
         long existing = ResumableLength();
@@ -170,7 +173,6 @@ internal sealed class BundleTransfer
 
     private void RememberETag(HttpResponseMessage response)
     {
-        // Restarting a small file costs less than keeping its tag on disk for every transfer.
         if (!Resumable) return;
         var etag = response.Headers.ETag;
         // A weak tag does not promise byte-identical content, so it cannot guard a resumed range.
