@@ -68,7 +68,7 @@ public sealed class DownloaderTests
                 cases.Add("status", new CdnFault { status = 404 }, "404", inMemory);
                 cases.Add("changed byte", new CdnFault { corruptByteAt = 10 }, "SHA-256", inMemory);
                 cases.Add("truncated body", new CdnFault { truncateAfter = 20 }, "ended after", inMemory);
-                cases.Add("dropped connection", new CdnFault { dropAfter = 20 }, "", inMemory);
+                cases.Add("dropped connection", new CdnFault { dropAfter = 20 }, "transport connection", inMemory);
             }
             return cases;
         }
