@@ -17,7 +17,7 @@ public sealed class FsmClearCache : IStateNode
         var package = PatchPackage.Find(nameof(FsmClearCache));
         if (package is null)
         {
-            _machine?.ChangeState(PatchStateNames.LoadLua);
+            _machine?.ChangeState<FsmLoadLua>();
             return;
         }
         package.ClearUnusedCacheFilesAsync().Completed += Operation_Completed;
@@ -31,5 +31,5 @@ public sealed class FsmClearCache : IStateNode
     {
     }
 
-    public void Operation_Completed(PackageOperation obj) => _machine?.ChangeState(PatchStateNames.LoadLua);
+    public void Operation_Completed(PackageOperation obj) => _machine?.ChangeState<FsmLoadLua>();
 }

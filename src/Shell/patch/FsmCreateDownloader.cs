@@ -29,7 +29,7 @@ public sealed class FsmCreateDownloader : PatchRoutineState
         if (downloader.TotalDownloadCount == 0)
         {
             Debug.Log("Not found any download files !");
-            _machine?.ChangeState(PatchStateNames.DownloadOver);
+            _machine?.ChangeState<FsmDownloadOver>();
             yield break;
         }
         Debug.Log(string.Format("Found total {0} files that need download ！", downloader.TotalDownloadCount));

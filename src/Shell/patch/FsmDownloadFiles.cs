@@ -30,6 +30,6 @@ public sealed class FsmDownloadFiles : PatchRoutineState
         downloader.OnDownloadProgressCallback = UpdateEventDefine.DownloadProgressUpdate.SendEventMessage;
         downloader.BeginDownload();
         yield return downloader;
-        if (downloader.Status == OperationStatus.Succeed) _machine?.ChangeState(PatchStateNames.DownloadOver);
+        if (downloader.Status == OperationStatus.Succeed) _machine?.ChangeState<FsmDownloadOver>();
     }
 }

@@ -7,7 +7,7 @@ public sealed class FsmDownloadOver : IStateNode
 
     public void OnCreate(StateMachine machine) => _machine = machine;
 
-    public void OnEnter() => _machine?.ChangeState(PatchStateNames.ClearCache);
+    public void OnEnter() => _machine?.ChangeState<FsmClearCache>();
 
     public void OnUpdate()
     {

@@ -35,7 +35,7 @@ public sealed class FsmFetchConfig : PatchRoutineState
         start();
     }
 
-    public void start() => _machine?.ChangeState(PatchStateNames.PlatformSettings);
+    public void start() => _machine?.ChangeState<FsmPlatformSettings>();
 
     /// <summary>The review-check address of this game on the Douyin host.</summary>
     public static string ReviewUrl() =>

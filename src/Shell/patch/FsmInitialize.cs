@@ -28,7 +28,7 @@ public sealed class FsmInitialize : PatchRoutineState
         if (operation.Status == OperationStatus.Succeed)
         {
             UpdateEventDefine.InitializeSuccess.SendEventMessage();
-            _machine?.ChangeState(PatchStateNames.UpdateVersion);
+            _machine?.ChangeState<FsmUpdateVersion>();
             yield break;
         }
         Debug.LogWarning(operation.Error);

@@ -29,7 +29,7 @@ public sealed class FsmLoadLua : IStateNode
         var package = PatchPackage.Find(nameof(FsmLoadLua));
         if (package is null)
         {
-            _machine?.ChangeState(PatchStateNames.PatchDone);
+            _machine?.ChangeState<FsmPatchDone>();
             return;
         }
         package.LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath).Completed += Handle_Completed;
@@ -40,6 +40,6 @@ public sealed class FsmLoadLua : IStateNode
         if (handle.IsValid && handle.AssetObject is TextAsset pack) LuaCacheTools.ReadAllLuaFiles(pack.bytes);
         else Debug.LogError($"The Lua pack {GameConst.LuaBytesPath} did not load: {handle.LastError}");
         handle.Release();
-        _machine?.ChangeState(PatchStateNames.PatchDone);
+        _machine?.ChangeState<FsmPatchDone>();
     }
 }

@@ -7,7 +7,7 @@ public sealed class FsmPatchPrepare : IStateNode
 
     public void OnCreate(StateMachine machine) => _machine = machine;
 
-    public void OnEnter() => _machine?.ChangeState(PatchStateNames.FetchConfig);
+    public void OnEnter() => _machine?.ChangeState<FsmFetchConfig>();
 
     public void OnUpdate()
     {

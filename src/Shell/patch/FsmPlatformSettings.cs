@@ -53,7 +53,7 @@ public sealed class FsmPlatformSettings : PatchRoutineState
             return;
         }
         UpdateEventDefine.RequestPlatformSettingsSuccess.SendEventMessage();
-        _machine?.ChangeState(PatchStateNames.Initialize);
+        _machine?.ChangeState<FsmInitialize>();
     }
 
     private static string GameUrl() => SdkManager.Instance?.GameCallData("GetMeta", "game_url") ?? string.Empty;

@@ -35,6 +35,7 @@ public sealed class FsmUpdateManifest : PatchRoutineState
             yield break;
         }
         bool web = UpdateManager.Instance.PlayMode == WebPlayMode;
-        _machine?.ChangeState(web ? PatchStateNames.DownloadOver : PatchStateNames.CreateDownloader);
+        if (web) _machine?.ChangeState<FsmDownloadOver>();
+        else _machine?.ChangeState<FsmCreateDownloader>();
     }
 }

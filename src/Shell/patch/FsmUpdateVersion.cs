@@ -32,6 +32,6 @@ public sealed class FsmUpdateVersion : PatchRoutineState
             yield break;
         }
         UpdateManager.Instance.PackageVersion = operation.PackageVersion;
-        _machine?.ChangeState(PatchStateNames.UpdateManifest);
+        _machine?.ChangeState<FsmUpdateManifest>();
     }
 }

@@ -109,31 +109,31 @@ public sealed class UpdateManager
                 UseAssetSystem = true;
                 break;
             case UserEventDefine.UserTryInitialize:
-                ChangeState(PatchStateNames.Initialize);
+                ChangeState<FsmInitialize>();
                 break;
             case UserEventDefine.UserBeginDownloadWebFiles:
-                ChangeState(PatchStateNames.DownloadFiles);
+                ChangeState<FsmDownloadFiles>();
                 break;
             case UserEventDefine.UserTryUpdatePackageVersion:
-                ChangeState(PatchStateNames.UpdateVersion);
+                ChangeState<FsmUpdateVersion>();
                 break;
             case UserEventDefine.UserTryUpdatePatchManifest:
-                ChangeState(PatchStateNames.UpdateManifest);
+                ChangeState<FsmUpdateManifest>();
                 break;
             case UserEventDefine.UserTryDownloadWebFiles:
                 // A new downloader is made, so the user confirms the remaining files again.
-                ChangeState(PatchStateNames.CreateDownloader);
+                ChangeState<FsmCreateDownloader>();
                 break;
             case UserEventDefine.UserTryRequestPlatformSettings:
-                ChangeState(PatchStateNames.PlatformSettings);
+                ChangeState<FsmPlatformSettings>();
                 break;
             case UserEventDefine.UserTryCheckReview:
-                ChangeState(PatchStateNames.FetchConfig);
+                ChangeState<FsmFetchConfig>();
                 break;
             default:
                 throw new NotImplementedException(message?.GetType().Name);
         }
     }
 
-    private void ChangeState(string stateName) => _machine?.ChangeState(stateName);
+    private void ChangeState<TNode>() where TNode : IStateNode => _machine?.ChangeState<TNode>();
 }
