@@ -29,7 +29,7 @@ public sealed class GameNetMgr : Behaviour
         get
         {
             if (_instance.IsAlive()) return _instance!;
-            _instance = FindInLoadedScenes() ?? CreateKeptManager();
+            _instance = LoadedScenes.FindComponent<GameNetMgr>() ?? CreateKeptManager();
             return _instance;
         }
     }
@@ -124,19 +124,6 @@ public sealed class GameNetMgr : Behaviour
         {
             _updateOrder.Clear();
         }
-    }
-
-    private static GameNetMgr? FindInLoadedScenes()
-    {
-        var host = EngineHost.Current;
-        if (host is null) return null;
-        foreach (var scene in host.loadedScenes)
-            foreach (var root in scene.GetRootGameObjects())
-            {
-                var found = root.GetComponentInChildren<GameNetMgr>(includeInactive: true);
-                if (found.IsAlive()) return found;
-            }
-        return null;
     }
 
     private static GameNetMgr CreateKeptManager()

@@ -20,7 +20,7 @@ public class InputWebGLManage : Behaviour
         get
         {
             if (instance.IsAlive()) return instance!;
-            instance = FindInScenes() ?? new GameObject(ObjectName).AddComponent<InputWebGLManage>();
+            instance = LoadedScenes.FindComponent<InputWebGLManage>() ?? new GameObject(ObjectName).AddComponent<InputWebGLManage>();
             return instance;
         }
     }
@@ -43,17 +43,4 @@ public class InputWebGLManage : Behaviour
 
     [ScriptVisible]
     public GTextInputEx_WebGL? GetInputField(int id) => GameObjectID_InputField.GetValueOrDefault(id);
-
-    private static InputWebGLManage? FindInScenes()
-    {
-        var host = EngineHost.Current;
-        if (host is null) return null;
-        foreach (var scene in host.loadedScenes)
-            foreach (var root in scene.GetRootGameObjects())
-            {
-                var found = root.GetComponentInChildren<InputWebGLManage>(includeInactive: true);
-                if (found.IsAlive()) return found;
-            }
-        return null;
-    }
 }
