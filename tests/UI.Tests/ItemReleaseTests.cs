@@ -40,6 +40,23 @@ public class ItemReleaseTests
     }
 
     [Fact]
+    public void A_movie_clip_with_two_users_gives_its_frame_atlas_back_after_both()
+    {
+        using var ui = new UiFixture();
+        var clip = ui.package.GetItemByName("spin")!;
+        var atlas = ui.package.GetItemByName("atlas0")!;
+
+        clip.AddRef();
+        clip.AddRef();
+        Assert.Equal((2, 2), (clip.refCount, atlas.refCount));
+
+        clip.ReleaseRef();
+        Assert.Equal((1, 1), (clip.refCount, atlas.refCount));
+        clip.ReleaseRef();
+        Assert.Equal((0, 0), (clip.refCount, atlas.refCount));
+    }
+
+    [Fact]
     public void Removing_a_package_gives_its_textures_back()
     {
         using var ui = new UiFixture();

@@ -48,6 +48,11 @@ public sealed class UiFixture : IDisposable
             new UiItemDescription { id = "i1", name = "icon", type = UiItemType.Image, atlas = "a0", rect = new UiRect(0, 0, 64, 64), width = 64, height = 64 },
             new UiItemDescription
             {
+                id = "m1", name = "spin", type = UiItemType.MovieClip, width = 64, height = 64,
+                frames = { new UiFrameDescription { atlas = "a0", rect = new UiRect(64, 0, 64, 64) } },
+            },
+            new UiItemDescription
+            {
                 id = "c1", name = "panel", type = UiItemType.Component, width = 720, height = 1280,
                 children =
                 {

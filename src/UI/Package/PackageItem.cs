@@ -39,8 +39,8 @@ public sealed class PackageItem
     /// <summary>The atlas an image is cut from.</summary>
     public PackageItem? atlasItem { get; internal set; }
 
-    /// <summary>The atlas of each movie-clip frame; forgotten on release and found again on the next use.</summary>
-    public IReadOnlyList<PackageItem>? frameAtlases { get; internal set; }
+    /// <summary>The atlas of each movie-clip frame; empty for every other item.</summary>
+    public IReadOnlyList<PackageItem> frameAtlases { get; internal set; } = [];
 
     /// <summary>Atlases: the loaded texture, or null while it is not loaded.</summary>
     public UiTexture? texture { get; internal set; }
@@ -57,7 +57,7 @@ public sealed class PackageItem
     {
         AddOwnRef();
         atlasItem?.AddOwnRef();
-        foreach (var frame in owner.ResolveFrames(this)) frame.AddOwnRef();
+        foreach (var frame in frameAtlases) frame.AddOwnRef();
     }
 
     /// <summary>Gives back the reference of <see cref="AddRef"/>.</summary>
@@ -115,8 +115,6 @@ public sealed class PackageItem
         }
         if (fromParent) return;
         atlasItem?.Release(fromParent: true);
-        if (frameAtlases is not null)
-            foreach (var frame in frameAtlases) frame.Release(fromParent: true);
-        frameAtlases = null;
+        foreach (var frame in frameAtlases) frame.Release(fromParent: true);
     }
 }

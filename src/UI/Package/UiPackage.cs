@@ -32,7 +32,10 @@ public sealed class UiPackage
             _itemsByName.TryAdd(item.name, packageItem);
         }
         foreach (var item in _itemsById.Values)
+        {
             if (item.type == UiItemType.Image) item.atlasItem = GetItem(item.description.atlas);
+            if (item.type == UiItemType.MovieClip) item.frameAtlases = item.description.frames.Select(f => GetItem(f.atlas)).OfType<PackageItem>().ToArray();
+        }
     }
 
     /// <summary>The engine asset types the package asks its loader for.</summary>
@@ -199,14 +202,6 @@ public sealed class UiPackage
         var file = item.description.file;
         var type = item.type == UiItemType.Sound ? soundAssetType : textureAssetType;
         _loader($"{assetNamePrefix}_{Path.GetFileNameWithoutExtension(file)}", Path.GetExtension(file), type, item);
-    }
-
-    internal IReadOnlyList<PackageItem> ResolveFrames(PackageItem item)
-    {
-        if (item.type != UiItemType.MovieClip) return Array.Empty<PackageItem>();
-        var frames = item.description.frames.Select(f => GetItem(f.atlas)).OfType<PackageItem>().ToArray();
-        item.frameAtlases = frames;
-        return frames;
     }
 
     internal static void ResetForTests()
