@@ -29,10 +29,20 @@ public class LoaderTests
     {
         using var ui = new UiFixture();
         var loader = new UiLoader { url = "ui://demo/icon" };
+        ui.host.RunFrames(2);
 
         Assert.Equal(1, ui.package.GetItemByName("icon")!.refCount);
+        Assert.Equal(1, DrawnCount(loader));
         loader.url = "";
         Assert.Equal(0, ui.package.GetItemByName("icon")!.refCount);
+        Assert.Equal(0, DrawnCount(loader));
+    }
+
+    private static int DrawnCount(UiObject ui)
+    {
+        var list = new UiDrawList();
+        ui.DrawInto(list);
+        return list.count;
     }
 
     [Fact]

@@ -7,8 +7,6 @@ namespace Tarn.UI;
 /// </summary>
 public abstract class UiObject
 {
-    private PackageItem? _heldItem;
-
     public string name { get; set; } = string.Empty;
 
     public float x { get; set; }
@@ -35,7 +33,7 @@ public abstract class UiObject
 
     public UiEventListener onClick { get; } = new();
 
-    /// <summary>The package item this object was built from, if any.</summary>
+    /// <summary>The package item this object shows and holds a reference on, if any; none once given back.</summary>
     public PackageItem? packageItem { get; private set; }
 
     /// <summary>True when this object and all its parents are visible and it is on the stage.</summary>
@@ -104,17 +102,16 @@ public abstract class UiObject
     /// <summary>Takes a reference on the item this object shows; the previous one is given back.</summary>
     protected void HoldItem(PackageItem? item)
     {
-        if (item == _heldItem) return;
+        if (item == packageItem) return;
         ReleaseItem();
-        _heldItem = item;
         packageItem = item;
         item?.AddRef();
     }
 
     protected void ReleaseItem()
     {
-        var held = _heldItem;
-        _heldItem = null;
+        var held = packageItem;
+        packageItem = null;
         held?.ReleaseRef();
     }
 
