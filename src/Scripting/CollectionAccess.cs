@@ -10,6 +10,7 @@ namespace Tarn.Scripting;
 /// </summary>
 internal static class CollectionAccess
 {
+    // By the list's own type, so that an element write finds its reader without looking through the type's interfaces.
     private static readonly ConcurrentDictionary<Type, Func<LuaEnv, IntPtr, int, object?>> s_elementReaders = new();
 
     /// <summary>The element type when scripts can index the type, else null.</summary>
@@ -32,8 +33,7 @@ internal static class CollectionAccess
     public static void Set(LuaEnv env, IntPtr L)
     {
         var (list, index) = Target(env, L);
-        var elementType = ElementType(list.GetType())!;
-        list[index] = s_elementReaders.GetOrAdd(elementType, CompileReader)(env, L, 3);
+        list[index] = s_elementReaders.GetOrAdd(list.GetType(), static type => CompileReader(ElementType(type)!))(env, L, 3);
     }
 
     public static int Count(LuaEnv env, IntPtr L) => env.TryGetObject(L, 1, out var value) && value is IList list ? list.Count : 0;
