@@ -75,8 +75,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     {
         if (_bundles.Count == 0)
         {
-            ReportProgress();
-            Finish(succeeded: true);
+            SucceedAndReport();
             return;
         }
         string? spaceError = _package.CheckFreeSpace(TotalDownloadBytes);
@@ -95,7 +94,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         if (IsDone) return;
         ReportProgress();
         if (_work is not { IsCompleted: true }) return;
-        if (_work.IsCompletedSuccessfully) Finish(succeeded: true);
+        if (_work.IsCompletedSuccessfully) SucceedAndReport();
         else FailAndReport(_work.Exception?.InnerException?.Message ?? "The download was cancelled.");
     }
 
@@ -159,10 +158,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         OnDownloadOverCallback?.Invoke(false);
     }
 
-    private void Finish(bool succeeded)
+    private void SucceedAndReport()
     {
         ReportProgress();
         Succeed();
-        OnDownloadOverCallback?.Invoke(succeeded);
+        OnDownloadOverCallback?.Invoke(true);
     }
 }
