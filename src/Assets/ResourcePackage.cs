@@ -352,10 +352,15 @@ public sealed class ResourcePackage
         var manifest = ManifestCodec.Read(bytes);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != version)
             throw new ManifestException($"The manifest is for {manifest.PackageName} {manifest.PackageVersion}, not {PackageName} {version}.");
-        long last = Cache.ReadState().LastSequence;
-        if (checkSequence && manifest.Sequence < last)
-            throw new ManifestException($"Refused a replayed manifest: sequence {manifest.Sequence} is older than the accepted {last}.");
+        if (checkSequence) RefuseReplay(manifest);
         return manifest;
+    }
+
+    private void RefuseReplay(PackageManifest manifest)
+    {
+        long last = Cache.ReadState().LastSequence;
+        if (manifest.Sequence < last)
+            throw new ManifestException($"Refused a replayed manifest: sequence {manifest.Sequence} is older than the accepted {last}.");
     }
 
     private Task ScanCache(PackageManifest manifest)
