@@ -8,13 +8,11 @@ public static class TextLayout
         var measurer = UiText.measurer;
         var lines = new List<List<LaidOutRun>>();
         var line = new List<LaidOutRun>();
-        var lineHeights = new List<float>();
         float penX = 0, penY = 0, lineHeight = 0;
 
         void EndLine()
         {
             lines.Add(line);
-            lineHeights.Add(lineHeight);
             penY += lineHeight;
             line = new List<LaidOutRun>();
             penX = 0;
