@@ -88,8 +88,7 @@ public class UpdateWnd : Behaviour
     public void onClickInfo()
     {
         var url = SdkManager.Instance?.GetAppData("gov_url") ?? string.Empty;
-        if (GameHttpManager.Instance is { } http) http.OpenURL(url);
-        else WebApi.OpenURL(url);
+        WebApi.OpenURL(url);
     }
 
     public void OnClickReload() => Debug.Log("Call WebApi.ReloadGame!");
