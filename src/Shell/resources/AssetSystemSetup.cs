@@ -6,13 +6,11 @@ namespace Game;
 /// <summary>The first-frame set-up of the resource package system that the boot component runs.</summary>
 public static class AssetSystemSetup
 {
-    /// <summary>Operations may use the whole frame: the boot flow is waiting for them anyway.</summary>
-    public const long MaxTimeSliceMilliseconds = int.MaxValue;
-
     public static void Run()
     {
         AssetSystem.Initialize();
-        AssetSystem.SetOperationSystemMaxTimeSlice(MaxTimeSliceMilliseconds);
+        // Operations may use the whole frame: the boot flow is waiting for them anyway.
+        AssetSystem.SetOperationSystemMaxTimeSlice(GameConst.SystemMaxTimeSlice);
         if (Application.platform == RuntimePlatform.WebGLPlayer) AssetSystem.CacheVerifyLevel = CacheVerifyLevel.Low;
     }
 }
