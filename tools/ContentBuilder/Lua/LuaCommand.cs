@@ -18,9 +18,7 @@ public static class LuaCommand
                 var table = LuaPackBuilder.ReadEncodingTable(parse.GetValue(settings)!.FullName);
                 var pack = LuaPackBuilder.Build(parse.GetValue(source)!.FullName, table);
                 var target = parse.GetValue(output)!.FullName;
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.WriteAllBytes(target + ".tmp", pack);
-                File.Move(target + ".tmp", target, overwrite: true);
+                ContentFiles.WriteAtomically(target, pack);
                 Console.WriteLine($"{target}: {pack.Length} bytes.");
                 return 0;
             }

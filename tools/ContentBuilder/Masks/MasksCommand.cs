@@ -18,7 +18,7 @@ public static class MasksCommand
             try
             {
                 var baked = MaskBaker.Bake(File.ReadAllText(from), Path.GetFileName(from));
-                NavCommand.WriteAtomically(to, System.Text.Encoding.UTF8.GetBytes(baked));
+                ContentFiles.WriteAtomically(to, System.Text.Encoding.UTF8.GetBytes(baked));
                 Console.WriteLine($"{Path.GetFileName(to)} written with its mask data.");
                 return 0;
             }

@@ -17,7 +17,7 @@ public static class NavCommand
             try
             {
                 var bytes = NavMeshBaker.BakeFile(from);
-                WriteAtomically(to, bytes);
+                ContentFiles.WriteAtomically(to, bytes);
                 Console.WriteLine($"{Path.GetFileName(to)} written: {Tarn.Engine.NavMeshDataCodec.Decode(bytes).polygonCount} polygons.");
                 return 0;
             }
@@ -28,13 +28,5 @@ public static class NavCommand
             }
         });
         return command;
-    }
-
-    internal static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
     }
 }

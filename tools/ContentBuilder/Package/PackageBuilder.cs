@@ -217,10 +217,7 @@ public static class PackageBuilder
     private static void WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        ContentFiles.WriteAtomically(path, bytes);
     }
 
     private sealed record BuiltBundle(BundleInfo Info, byte[] Stored, BundleRule Rule, IReadOnlyList<ContentAsset> Assets);

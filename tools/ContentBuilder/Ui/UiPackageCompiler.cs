@@ -42,8 +42,8 @@ public static class UiPackageCompiler
     {
         var compiled = Compile(sourceDirectory);
         Directory.CreateDirectory(outputDirectory);
-        WriteAtomically(Path.Combine(outputDirectory, compiled.descriptionFileName), compiled.description);
-        foreach (var (file, bytes) in compiled.resourceFiles) WriteAtomically(Path.Combine(outputDirectory, file), bytes);
+        ContentFiles.WriteAtomically(Path.Combine(outputDirectory, compiled.descriptionFileName), compiled.description);
+        foreach (var (file, bytes) in compiled.resourceFiles) ContentFiles.WriteAtomically(Path.Combine(outputDirectory, file), bytes);
         return compiled;
     }
 
@@ -209,11 +209,4 @@ public static class UiPackageCompiler
     }
 
     private static string StableId(string name) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)))[..8];
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
 }
