@@ -10,6 +10,39 @@ internal static class NavGeometry
     public static float Cross2(Vector3 a, Vector3 b, Vector3 c) =>
         (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
+    /// <summary>Twice the signed area of a polygon on the ground plane: positive when it runs counter-clockwise.</summary>
+    public static float SignedArea(ReadOnlySpan<Vector3> vertices, IReadOnlyList<int> polygon)
+    {
+        float area = 0f;
+        for (int i = 0; i < polygon.Count; i++)
+        {
+            var a = vertices[polygon[i]];
+            var b = vertices[polygon[(i + 1) % polygon.Count]];
+            area += a.X * b.Z - b.X * a.Z;
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// The test navigation data applies to every polygon, which the content builder also uses to decide what to cut:
+    /// the polygon has area, and every vertex lies on or to the inner side of every edge (ruling out star shapes).
+    /// </summary>
+    public static bool IsConvex(ReadOnlySpan<Vector3> vertices, IReadOnlyList<int> polygon)
+    {
+        float signedArea = SignedArea(vertices, polygon);
+        if (MathF.Abs(signedArea) < 1e-8f) return false;
+        float sign = MathF.Sign(signedArea);
+        int n = polygon.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = vertices[polygon[i]];
+            var b = vertices[polygon[(i + 1) % n]];
+            for (int k = 0; k < n; k++)
+                if (Cross2(a, b, vertices[polygon[k]]) * sign < -1e-6f) return false;
+        }
+        return true;
+    }
+
     public static bool SameGroundPoint(Vector3 a, Vector3 b) =>
         MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f;
 

@@ -76,30 +76,7 @@ public sealed class NavMeshData : Object
                 if (polygon[j] == polygon[i])
                     throw new ArgumentException($"Polygon {index} names vertex {polygon[i]} twice.", nameof(polygon));
         }
-        if (!IsConvex(polygon))
+        if (!NavGeometry.IsConvex(_vertices, polygon))
             throw new ArgumentException($"Polygon {index} is not convex on the ground plane, or has no area.", nameof(polygon));
-    }
-
-    /// <summary>Every vertex lies on or to the inner side of every edge (which also rules out star shapes).</summary>
-    private bool IsConvex(IReadOnlyList<int> polygon)
-    {
-        int n = polygon.Count;
-        float signedArea = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            var a = _vertices[polygon[i]];
-            var b = _vertices[polygon[(i + 1) % n]];
-            signedArea += a.X * b.Z - b.X * a.Z;
-        }
-        if (MathF.Abs(signedArea) < 1e-8f) return false;
-        float sign = MathF.Sign(signedArea);
-        for (int i = 0; i < n; i++)
-        {
-            var a = _vertices[polygon[i]];
-            var b = _vertices[polygon[(i + 1) % n]];
-            for (int k = 0; k < n; k++)
-                if (NavGeometry.Cross2(a, b, _vertices[polygon[k]]) * sign < -1e-6f) return false;
-        }
-        return true;
     }
 }

@@ -4,6 +4,7 @@
 // Relies on Tarn.Engine for the data class and its codec.
 
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarn.Engine;
 
 namespace Tarn.ContentBuilder.Navigation;
@@ -43,7 +44,7 @@ public static class NavMeshBaker
         for (int p = 0; p < polygons.Count; p++)
         {
             var ring = JoinPoints(polygons[p].Points, vertices, joined);
-            if (ring.Count < 3 || MathF.Abs(SignedArea(vertices, ring)) < 1e-8f)
+            if (ring.Count < 3 || MathF.Abs(NavGeometry.SignedArea(CollectionsMarshal.AsSpan(vertices), ring)) < 1e-8f)
             {
                 if (skipFlatPolygons) continue;
                 throw new NavBakeException($"{name}: polygon {p} has no area on the ground plane.");
@@ -55,8 +56,8 @@ public static class NavMeshBaker
         var areas = new List<int>();
         foreach (var (ring, area, source) in rings)
         {
-            if (SignedArea(vertices, ring) < 0f) ring.Reverse();
-            var pieces = IsConvex(vertices, ring) ? [ring] : CutIntoTriangles(vertices, ring, name, source);
+            if (NavGeometry.SignedArea(CollectionsMarshal.AsSpan(vertices), ring) < 0f) ring.Reverse();
+            var pieces = NavGeometry.IsConvex(CollectionsMarshal.AsSpan(vertices), ring) ? [ring] : CutIntoTriangles(vertices, ring, name, source);
             foreach (var piece in pieces)
             {
                 outPolygons.Add(piece);
@@ -150,33 +151,6 @@ public static class NavMeshBaker
 
     private static (int, int) CellOf(Vector3 p, float cell) => ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
 
-    private static float Cross2(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
-
-    private static float SignedArea(List<Vector3> vertices, List<int> ring)
-    {
-        float area = 0f;
-        for (int i = 0; i < ring.Count; i++)
-        {
-            var a = vertices[ring[i]];
-            var b = vertices[ring[(i + 1) % ring.Count]];
-            area += a.X * b.Z - b.X * a.Z;
-        }
-        return area;
-    }
-
-    /// <summary>The test the navigation data applies: every vertex on or left of every edge (collinear is fine).</summary>
-    private static bool IsConvex(List<Vector3> vertices, List<int> ring)
-    {
-        for (int i = 0; i < ring.Count; i++)
-        {
-            var a = vertices[ring[i]];
-            var b = vertices[ring[(i + 1) % ring.Count]];
-            foreach (int k in ring)
-                if (Cross2(a, b, vertices[k]) < -1e-6f) return false;
-        }
-        return true;
-    }
-
     private static bool CrossesItself(List<Vector3> vertices, List<int> ring)
     {
         int n = ring.Count;
@@ -191,7 +165,7 @@ public static class NavMeshBaker
 
     private static bool SegmentsCross(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        float d1 = Cross2(a, b, c), d2 = Cross2(a, b, d), d3 = Cross2(c, d, a), d4 = Cross2(c, d, b);
+        float d1 = NavGeometry.Cross2(a, b, c), d2 = NavGeometry.Cross2(a, b, d), d3 = NavGeometry.Cross2(c, d, a), d4 = NavGeometry.Cross2(c, d, b);
         return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
     }
 
@@ -209,7 +183,7 @@ public static class NavMeshBaker
             triangles.Add([left[(ear + n - 1) % n], left[ear], left[(ear + 1) % n]]);
             left.RemoveAt(ear);
         }
-        if (Cross2(vertices[left[0]], vertices[left[1]], vertices[left[2]]) > 1e-9f) triangles.Add(left);
+        if (NavGeometry.Cross2(vertices[left[0]], vertices[left[1]], vertices[left[2]]) > 1e-9f) triangles.Add(left);
         return triangles;
     }
 
@@ -221,13 +195,13 @@ public static class NavMeshBaker
             var a = vertices[ring[(i + n - 1) % n]];
             var b = vertices[ring[i]];
             var c = vertices[ring[(i + 1) % n]];
-            if (Cross2(a, b, c) <= 1e-9f) continue;
+            if (NavGeometry.Cross2(a, b, c) <= 1e-9f) continue;
             bool blocked = false;
             for (int k = 0; k < n && !blocked; k++)
             {
                 if (k == i || k == (i + n - 1) % n || k == (i + 1) % n) continue;
                 var p = vertices[ring[k]];
-                blocked = Cross2(a, b, p) >= 0f && Cross2(b, c, p) >= 0f && Cross2(c, a, p) >= 0f;
+                blocked = NavGeometry.Cross2(a, b, p) >= 0f && NavGeometry.Cross2(b, c, p) >= 0f && NavGeometry.Cross2(c, a, p) >= 0f;
             }
             if (!blocked) return i;
         }
