@@ -58,11 +58,11 @@ public static class PackageBuilder
 
     private static List<BuiltBundle> BuildBundles(IReadOnlyList<ContentAsset> assets, BundleRules rules, byte streamKey, Action<string> report)
     {
+        var locationToBundle = assets.ToDictionary(a => a.Location, a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal);
         var groups = assets
-            .GroupBy(a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal)
+            .GroupBy(a => locationToBundle[a.Location], StringComparer.Ordinal)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
-        var locationToBundle = assets.ToDictionary(a => a.Location, a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal);
         var built = new List<BuiltBundle>(groups.Count);
         foreach (var group in groups)
         {
