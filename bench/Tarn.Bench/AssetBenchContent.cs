@@ -1,3 +1,6 @@
+extern alias devserver;
+
+using devserver::Tarn.DevServer;
 using Tarn.Assets;
 using Tarn.ContentBuilder.Package;
 
@@ -24,7 +27,7 @@ public static class AssetBenchContent
             File.WriteAllBytes(Path.Combine(sub, $"f{i:D5}.bytes"), bytes);
         }
         File.WriteAllText(Path.Combine(content, BundleRules.FileName), """{"rules": [{"folder": "Assets/Res/Bench", "bundle": "bench_{name}"}]}""");
-        var repo = devserverRoot();
+        var repo = RepositoryRoot.Find();
         var result = PackageBuilder.Build(new PackageBuildOptions
         {
             ContentDirectory = content,
@@ -34,13 +37,6 @@ public static class AssetBenchContent
         }, _ => { });
         var key = ManifestSignature.ParsePublicKey(File.ReadAllText(Path.Combine(result.ResourcesDirectory, AssetSystem.PublicKeyResourceName + ".txt")));
         return (result, key);
-    }
-
-    private static string devserverRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
-        return Directory.GetCurrentDirectory();
     }
 
     public sealed class Remote : IRemoteServices

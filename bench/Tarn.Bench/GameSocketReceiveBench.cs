@@ -17,7 +17,7 @@ namespace Tarn.Bench;
 public class GameSocketReceiveBench
 {
     private const int Messages = 10_000;
-    private const ushort FloodOpcode = 24;
+    private const ushort FloodOpcode = devserver::Tarn.DevServer.GameServer.GameOpcodes.Flood;
 
     private devserver::Tarn.DevServer.DevServer? _server;
     private ClientWebSocket? _bare;
