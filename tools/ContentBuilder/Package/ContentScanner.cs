@@ -14,15 +14,13 @@ public static class ContentScanner
     {
         var assetsRoot = Path.Combine(content, "Assets");
         var luaRoot = Path.Combine(assetsRoot, "Lua");
-        var uiSources = Directory.Exists(assetsRoot)
-            ? Directory.GetFiles(assetsRoot, UiPackageCompiler.SourceFileName, SearchOption.AllDirectories).Select(Path.GetDirectoryName).Order(StringComparer.Ordinal).ToList()
-            : new List<string?>();
+        var uiSources = UiPackageCompiler.FindSources(assetsRoot);
         var found = new List<ContentAsset>();
         if (Directory.Exists(assetsRoot))
         {
             foreach (var file in Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                if (IsUnder(file, luaRoot) || uiSources.Any(s => IsUnder(file, s!)) || Path.GetFileName(file).StartsWith('.')) continue;
+                if (IsUnder(file, luaRoot) || UiPackageCompiler.IsInsideSource(file, uiSources) || Path.GetFileName(file).StartsWith('.')) continue;
                 var location = LocationOf(content, file);
                 if (NavigationContent.TryBake(file, location, report) is { } baked)
                 {
@@ -39,7 +37,7 @@ public static class ContentScanner
         }
         foreach (var source in uiSources)
         {
-            var compiled = UiPackageCompiler.Compile(source!);
+            var compiled = UiPackageCompiler.Compile(source);
             found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + compiled.descriptionFileName, "TextAsset", compiled.description, null));
             foreach (var (name, bytes) in compiled.resourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
                 found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + name, TypeOf(name), bytes, null));

@@ -145,11 +145,10 @@ public static class PackageBuilder
         if (Directory.Exists(sourceResources))
         {
             // A built-in UI package ("Update/game_launch") ships compiled beside its folder, as the client loads it.
-            var uiSources = Directory.GetFiles(sourceResources, UiPackageCompiler.SourceFileName, SearchOption.AllDirectories)
-                .Select(f => Path.GetDirectoryName(f)!).Order(StringComparer.Ordinal).ToList();
+            var uiSources = UiPackageCompiler.FindSources(sourceResources);
             foreach (var file in Directory.GetFiles(sourceResources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                if (uiSources.Any(s => file.StartsWith(s + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
+                if (UiPackageCompiler.IsInsideSource(file, uiSources)) continue;
                 WriteIfChanged(Path.Combine(resources, Path.GetRelativePath(sourceResources, file)), File.ReadAllBytes(file));
             }
             foreach (var source in uiSources)

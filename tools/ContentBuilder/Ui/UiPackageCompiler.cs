@@ -12,6 +12,16 @@ namespace Tarn.ContentBuilder.Ui;
 public static class UiPackageCompiler
 {
     public const string SourceFileName = "package.json";
+
+    /// <summary>The UI package folders under a root (each holds a package description), in ordinal order.</summary>
+    public static List<string> FindSources(string root) =>
+        Directory.Exists(root)
+            ? Directory.GetFiles(root, SourceFileName, SearchOption.AllDirectories).Select(f => Path.GetDirectoryName(f)!).Order(StringComparer.Ordinal).ToList()
+            : [];
+
+    /// <summary>Whether a file lies in one of those folders: it is compiled with its package rather than copied.</summary>
+    public static bool IsInsideSource(string file, IReadOnlyList<string> sources) =>
+        sources.Any(s => file.StartsWith(s + Path.DirectorySeparatorChar, StringComparison.Ordinal));
     private const string AtlasId = "a0";
     private const string AtlasFile = "atlas0.png";
 
