@@ -14,10 +14,4 @@ public sealed class AudioClip : Object
     public ReadOnlySpan<byte> GetData() => _data;
 
     public int dataSize => _data.Length;
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

@@ -111,5 +111,10 @@ public abstract class Object
         EngineHost.RequireCurrent().Scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
-    internal abstract void TearDown();
+    /// <summary>Ends the object at once; assets have nothing more to give back than their flags.</summary>
+    internal virtual void TearDown()
+    {
+        isDestroyRequested = true;
+        isDestroyed = true;
+    }
 }

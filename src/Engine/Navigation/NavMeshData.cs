@@ -56,12 +56,6 @@ public sealed class NavMeshData : Object
 
     internal int GetPolygonIndexCount() => _polygonVertices.Length;
 
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
-
     private void CheckPolygon(int index, IReadOnlyList<int> polygon, int area)
     {
         if (area is < 0 or > MaxArea)

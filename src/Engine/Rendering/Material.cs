@@ -95,10 +95,4 @@ public sealed class Material : Object
         if (!properties.TryGet(id, out var v)) return Color.white;
         return new Color(v.vector.X, v.vector.Y, v.vector.Z, v.vector.W);
     }
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

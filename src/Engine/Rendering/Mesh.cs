@@ -116,10 +116,4 @@ public sealed class Mesh : Object
             triangles = [0, 1, 2, 0, 2, 3],
         };
     }
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

@@ -108,10 +108,4 @@ public sealed class Shader : Object
         globals = new ShaderPropertySheet();
         lock (s_registry) s_registry.Clear();
     }
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

@@ -45,10 +45,4 @@ public abstract class Texture : Object
 
     /// <summary>Changes whenever the filter or wrap mode change.</summary>
     public int samplerVersion { get; private set; }
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

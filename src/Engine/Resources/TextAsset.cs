@@ -32,12 +32,6 @@ public sealed class TextAsset : Object
 
     public override string ToString() => text;
 
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
-
     private static string DecodeUtf8(byte[] data)
     {
         ReadOnlySpan<byte> span = data;

@@ -26,10 +26,4 @@ public sealed class ObjectTemplate : Object
     public static ObjectTemplate FromObject(GameObject root) => new(ObjectCapture.Capture([root], root.name));
 
     public string ToJson() => DocumentWriter.Write(document);
-
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
 }

@@ -25,12 +25,6 @@ public sealed class SceneDocument : Object
 
     public string ToJson() => DocumentWriter.Write(document);
 
-    internal override void TearDown()
-    {
-        isDestroyRequested = true;
-        isDestroyed = true;
-    }
-
     private static string SceneName(string location)
     {
         var fileName = location.Replace('\\', '/').Split('/')[^1];

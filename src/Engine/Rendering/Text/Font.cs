@@ -188,8 +188,7 @@ public sealed class Font : Object
 
     internal override void TearDown()
     {
-        isDestroyRequested = true;
-        isDestroyed = true;
+        base.TearDown();
         _face?.Dispose();
         foreach (var page in _pages) DestroyImmediate(page);
     }
