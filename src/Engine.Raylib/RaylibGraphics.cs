@@ -207,11 +207,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private void ResolveValues(in DrawCommand draw)
     {
         _resolved.Clear();
-        foreach (var pair in Shader.globals.values) _resolved[pair.Key] = pair.Value;
-        foreach (var pair in (draw.pass.shader ?? draw.material.shader).defaults.values) _resolved[pair.Key] = pair.Value;
-        foreach (var pair in draw.material.properties.values) _resolved[pair.Key] = pair.Value;
-        if (draw.renderer.propertyOverrides is { } block)
-            foreach (var pair in block.properties.values) _resolved[pair.Key] = pair.Value;
+        Shader.globals.OverlayOnto(_resolved);
+        (draw.pass.shader ?? draw.material.shader).defaults.OverlayOnto(_resolved);
+        draw.material.properties.OverlayOnto(_resolved);
+        draw.renderer.propertyOverrides?.properties.OverlayOnto(_resolved);
         if (!_resolved.TryGetValue(s_mainTexId, out var main) || main.texture is null || main.texture.isDestroyed)
             _resolved[s_mainTexId] = ShaderValue.Of(Tarn.Engine.Texture2D.whiteTexture);
     }

@@ -43,7 +43,14 @@ public sealed class ShaderPropertySheet
     public void CopyFrom(ShaderPropertySheet other)
     {
         _values.Clear();
-        foreach (var pair in other._values) _values[pair.Key] = pair.Value;
+        other.OverlayOnto(_values);
         version++;
+    }
+
+    /// <summary>Writes every value into the target over what it holds; a draw resolves its sources this way each frame,
+    /// without the boxed enumerator that going through <see cref="values"/> costs.</summary>
+    public void OverlayOnto(Dictionary<int, ShaderValue> target)
+    {
+        foreach (var pair in _values) target[pair.Key] = pair.Value;
     }
 }
