@@ -88,8 +88,7 @@ internal sealed class NavMeshGraph
             Array.Clear(_visitStamp);
             _visit = 1;
         }
-        int cx = Math.Clamp((int)MathF.Floor((p.X - _gridOrigin.X) / _cellSize), 0, _cellsX - 1);
-        int cz = Math.Clamp((int)MathF.Floor((p.Z - _gridOrigin.Y) / _cellSize), 0, _cellsZ - 1);
+        int cx = CellX(p.X), cz = CellZ(p.Z);
         int lastRing = Math.Max(Math.Max(cx, _cellsX - 1 - cx), Math.Max(cz, _cellsZ - 1 - cz));
         for (int ring = 0; ring <= lastRing; ring++)
         {
