@@ -122,7 +122,6 @@ internal sealed class BoundingVolumeTree
         for (int i = _first[node]; i < _first[node] + _count[node]; i++)
         {
             var (lo, hi) = _items[i].bounds;
-            if (!_items[i].hasVolume) continue;
             min = Vector3.Min(min, lo);
             max = Vector3.Max(max, hi);
         }

@@ -14,7 +14,6 @@ public abstract class Collider : Behaviour
     internal Matrix4x4 worldToLocal;
     internal Matrix4x4 localToWorld;
     internal bool hasVolume;
-    internal int treeIndex = -1;
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 center

@@ -55,8 +55,6 @@ internal sealed unsafe class FontFace : IDisposable
         return advance * scale;
     }
 
-    public float Kerning(int first, int second, float scale) => StbTrueType.stbtt_GetCodepointKernAdvance(_info, first, second) * scale;
-
     /// <summary>The bitmap box relative to the pen on the baseline, y down.</summary>
     public (int x0, int y0, int x1, int y1) BitmapBox(int codepoint, float scale)
     {
