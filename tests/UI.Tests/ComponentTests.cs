@@ -31,6 +31,25 @@ public class ComponentTests
     }
 
     [Fact]
+    public void A_text_field_is_laid_out_again_when_its_style_or_width_changes()
+    {
+        using var ui = new UiFixture();
+        var ver = (UiTextField)ui.CreatePanel().GetChild("ver")!;
+        var first = ver.GetLayout().Single();
+
+        ver.fontSize = first.style.fontSize * 2;
+        var bigger = ver.GetLayout().Single();
+        Assert.Equal(first.style.fontSize * 2, bigger.style.fontSize);
+        Assert.True(bigger.rect.width > first.rect.width);
+
+        ver.color = 0xFF0000FF;
+        Assert.Equal(0xFF0000FFu, ver.GetLayout().Single().style.color);
+
+        ver.width = 10;
+        Assert.True(ver.GetLayout().Count > 1, "a narrow field wraps its text");
+    }
+
+    [Fact]
     public void The_loader_class_hook_decides_what_loaders_are_built()
     {
         using var ui = new UiFixture();

@@ -10,6 +10,7 @@ public class UiTextField : UiObject
     private readonly Dictionary<string, string> _vars = new();
     private string _text = string.Empty;
     private List<LaidOutRun>? _layout;
+    private LayoutInputs _layoutInputs;
 
     public string text
     {
@@ -49,8 +50,14 @@ public class UiTextField : UiObject
         _layout = null;
     }
 
-    /// <summary>The laid-out runs, relative to the field's top left.</summary>
-    public IReadOnlyList<LaidOutRun> GetLayout() => _layout ??= TextLayout.Layout(BuildRuns(ShownText()), width, align, wordWrap);
+    /// <summary>The laid-out runs, relative to the field's top left; laid out again when anything they depend on changed.</summary>
+    public IReadOnlyList<LaidOutRun> GetLayout()
+    {
+        var inputs = new LayoutInputs(width, fontSize, color, align, wordWrap, templateVars);
+        if (_layout is not null && inputs == _layoutInputs) return _layout;
+        _layoutInputs = inputs;
+        return _layout = TextLayout.Layout(BuildRuns(ShownText()), width, align, wordWrap);
+    }
 
     internal override void Setup(UiChildDescription child)
     {
@@ -86,7 +93,8 @@ public class UiTextField : UiObject
         return runs;
     }
 
-    protected void InvalidateLayout() => _layout = null;
-
     private string ShownText() => templateVars ? TemplateText.Apply(_text, _vars) : _text;
+
+    // The text and the variables clear the layout when they change; these are read on every draw instead.
+    private readonly record struct LayoutInputs(float Width, int FontSize, uint Color, TextAlign Align, bool WordWrap, bool TemplateVars);
 }
