@@ -10,7 +10,12 @@ public class UiTextField : UiObject
     private readonly Dictionary<string, string> _vars = new();
     private string _text = string.Empty;
     private List<LaidOutRun>? _layout;
-    private LayoutInputs _layoutInputs;
+    private float _layoutWidth;
+    private int _fontSize = 24;
+    private uint _color = 0x000000FF;
+    private TextAlign _align;
+    private bool _templateVars;
+    private bool _wordWrap = true;
 
     public string text
     {
@@ -22,16 +27,16 @@ public class UiTextField : UiObject
         }
     }
 
-    public int fontSize { get; set; } = 24;
+    public int fontSize { get => _fontSize; set => Restyle(ref _fontSize, value); }
 
-    public uint color { get; set; } = 0x000000FF;
+    public uint color { get => _color; set => Restyle(ref _color, value); }
 
-    public TextAlign align { get; set; }
+    public TextAlign align { get => _align; set => Restyle(ref _align, value); }
 
-    public bool templateVars { get; set; }
+    public bool templateVars { get => _templateVars; set => Restyle(ref _templateVars, value); }
 
     /// <summary>Whether long lines wrap at the field's width.</summary>
-    public bool wordWrap { get; set; } = true;
+    public bool wordWrap { get => _wordWrap; set => Restyle(ref _wordWrap, value); }
 
     /// <summary>The text as shown: template variables applied, markup removed.</summary>
     public string displayText => string.Concat(GetLayout().Select(r => r.text));
@@ -53,9 +58,9 @@ public class UiTextField : UiObject
     /// <summary>The laid-out runs, relative to the field's top left; laid out again when anything they depend on changed.</summary>
     public IReadOnlyList<LaidOutRun> GetLayout()
     {
-        var inputs = new LayoutInputs(width, fontSize, color, align, wordWrap, templateVars);
-        if (_layout is not null && inputs == _layoutInputs) return _layout;
-        _layoutInputs = inputs;
+        // The size belongs to every object and changes without telling the field, so it is compared here.
+        if (_layout is not null && _layoutWidth == width) return _layout;
+        _layoutWidth = width;
         return _layout = TextLayout.Layout(BuildRuns(ShownText()), width, align, wordWrap);
     }
 
@@ -95,6 +100,9 @@ public class UiTextField : UiObject
 
     private string ShownText() => templateVars ? TemplateText.Apply(_text, _vars) : _text;
 
-    // The text and the variables clear the layout when they change; these are read on every draw instead.
-    private readonly record struct LayoutInputs(float Width, int FontSize, uint Color, TextAlign Align, bool WordWrap, bool TemplateVars);
+    private void Restyle<T>(ref T field, T value)
+    {
+        field = value;
+        _layout = null;
+    }
 }
