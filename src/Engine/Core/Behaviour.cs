@@ -10,14 +10,15 @@ namespace Tarn.Engine;
 /// <item><c>OnEnable</c>: right after <c>Awake</c>, and whenever the component or its object becomes enabled again.</item>
 /// <item><c>Start</c>: once, at the start of the first frame after <c>Awake</c> in which the component is enabled.</item>
 /// <item><c>Update</c>: every frame while enabled on an active object, in creation order.</item>
-/// <item><c>LateUpdate</c>: every frame after all updates, routines, async continuations and tweens.</item>
+/// <item><c>LateUpdate</c>: every frame after all updates, routines, async continuations, clip players and tweens.</item>
 /// <item><c>OnDisable</c>: when the component or its object stops being enabled, and before <c>OnDestroy</c>.</item>
 /// <item><c>OnDestroy</c>: once, when the object or component is torn down (children first).</item>
 /// <item><c>OnApplicationFocus</c>, <c>OnApplicationPause</c>: when the window gains or loses focus, or is
 /// minimised or restored.</item>
 /// </list>
-/// Frame order: clock, input, Start, Update, routines, async continuations, tweens, LateUpdate, rendering, teardown
-/// of objects destroyed during the frame. An exception thrown by one callback is logged and does not stop the others.
+/// Frame order: clock, input, Start, Update, routines, async continuations, clip players (advanced and sampled), tweens,
+/// LateUpdate, rendering, teardown of objects destroyed during the frame. An exception thrown by one callback is logged
+/// and does not stop the others.
 /// </summary>
 public abstract class Behaviour : Component
 {

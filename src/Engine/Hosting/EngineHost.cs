@@ -47,6 +47,7 @@ public sealed class EngineHost : IDisposable
         AssetResolver.Reset();
         NavMesh.Reset();
         Physics.Reset();
+        AnimationPlayers.Reset();
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.Now;
@@ -91,6 +92,7 @@ public sealed class EngineHost : IDisposable
         RunUpdates();
         Routines.ResumeDue();
         mainThread.RunPending();
+        AnimationPlayers.AdvanceAll(Time.deltaTime);
         RunLateUpdates();
         graphics.RenderFrame(this);
         Routines.ResumeEndOfFrame();
