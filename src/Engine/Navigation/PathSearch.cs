@@ -23,6 +23,7 @@ internal sealed class PathSearch
     private readonly Vector3[] _portalRight;
     private int _heapCount;
     private int _run;
+    private int _goalPolygon;
 
     public PathSearch(NavMeshGraph graph)
     {
@@ -62,6 +63,7 @@ internal sealed class PathSearch
     {
         NextRun();
         _heapCount = 0;
+        _goalPolygon = goalPolygon;
         Open(startPolygon, -1, start, 0f, goal);
         while (_heapCount > 0)
         {
@@ -98,10 +100,12 @@ internal sealed class PathSearch
         _parent[polygon] = parent;
         _entry[polygon] = entry;
         _cost[polygon] = cost;
-        _total[polygon] = cost + Vector3.Distance(entry, goal) * 0.999f;
+        // The goal polygon's cost already ends at the goal, so its key adds no estimate of a last leg.
+        _total[polygon] = polygon == _goalPolygon ? cost : cost + Vector3.Distance(entry, goal) * 0.999f;
         if (known && _heapIndex[polygon] >= 0)
         {
-            SiftUp(_heapIndex[polygon]);
+            // A cheaper cost through another edge can still raise the key, since the estimate starts at the new entry.
+            SiftDown(SiftUp(_heapIndex[polygon]));
             return;
         }
         _heap[_heapCount] = polygon;
@@ -123,7 +127,7 @@ internal sealed class PathSearch
         return best;
     }
 
-    private void SiftUp(int i)
+    private int SiftUp(int i)
     {
         int item = _heap[i];
         while (i > 0)
@@ -134,6 +138,7 @@ internal sealed class PathSearch
             i = parent;
         }
         Place(i, item);
+        return i;
     }
 
     private void SiftDown(int i)

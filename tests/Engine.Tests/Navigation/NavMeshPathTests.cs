@@ -134,6 +134,36 @@ public sealed class NavMeshPathTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Paths_on_an_open_grid_stay_close_to_the_straight_line()
+    {
+        // Open ground: the shortest path is the straight line, so a longer one means the search kept a worse corridor.
+        var rows = Enumerable.Repeat(new string('.', 30), 30).ToArray();
+        NavMesh.AddNavMeshData(GridMesh.From(rows));
+        var random = new Random(3);
+        var path = new NavMeshPath();
+        var detours = new List<string>();
+        for (int q = 0; q < 1000; q++)
+        {
+            var start = new Vector3(30 * (float)random.NextDouble(), 0, 30 * (float)random.NextDouble());
+            var goal = new Vector3(30 * (float)random.NextDouble(), 0, 30 * (float)random.NextDouble());
+
+            Assert.True(NavMesh.CalculatePath(start, goal, NavMesh.AllAreas, path));
+
+            float straight = Vector3.Distance(start, goal);
+            float walked = PathLength(path.corners);
+            if (walked > straight * 1.04f + 1e-3f) detours.Add($"query {q}: {walked:0.###} for a straight {straight:0.###}");
+        }
+        Assert.True(detours.Count == 0, $"{detours.Count} paths are more than 4 % longer than the straight line:\n{string.Join("\n", detours.Take(5))}");
+    }
+
+    private static float PathLength(Vector3[] corners)
+    {
+        float length = 0;
+        for (int i = 1; i < corners.Length; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        return length;
+    }
+
     private static void AssertOnGround(string[] rows, Vector3 a, Vector3 b, int query)
     {
         int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.02f));
