@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarn.Engine;
 
 namespace Tarn.Client;
 
@@ -53,7 +54,7 @@ public sealed record ClientSettings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = StrictJson.Parse(File.ReadAllBytes(path), StrictJson.handWritten);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

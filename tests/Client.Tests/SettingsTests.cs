@@ -46,9 +46,13 @@ public class SettingsTests : IDisposable
     [InlineData("{ \"servers\": { \"cdn\": \"file:///etc/passwd\" } }", "\"servers.cdn\"")]
     [InlineData("{ \"sdk\": { \"serverOverride\": 7 } }", "\"sdk.serverOverride\"")]
     [InlineData("{ \"font\": false }", "\"font\"")]
+    [InlineData("{ \"font\": \"\\ud800\" }", "could not be read")]
+    [InlineData("{ \"font\": \"\u00ff\" }", "could not be read")]
+    [InlineData("{ \"font\": \"a\", \"font\": \"b\" }", "could not be read")]
     public void A_bad_file_or_key_is_one_error_naming_the_file_and_key_and_the_defaults_stand(string? content, string named)
     {
-        if (content is not null) File.WriteAllText(_path, content);
+        // One byte per character, so a case can hold a byte that is not UTF-8 (\u00ff).
+        if (content is not null) File.WriteAllBytes(_path, System.Text.Encoding.Latin1.GetBytes(content));
         var errors = new List<string>();
 
         var settings = ClientSettings.Load(_path, errors);

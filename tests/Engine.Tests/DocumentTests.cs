@@ -229,6 +229,8 @@ public class DocumentTests
         { "child without that component", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"peer": {"ref": "A/B"}}}], "children": [{"name": "B"}]}]}""", "has no component of type Tarn.Engine.Tests.Sample" },
         { "missing asset", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"data": {"asset": "Assets/Res/none.bytes"}}}]}]}""", "asset 'Assets/Res/none.bytes' was not found" },
         { "two roots in a template", """{"objects": [{"name": "A"}, {"name": "B"}]}""", "exactly one root object" },
+        { "repeated key", """{"objects": [{"name": "A", "name": "B"}]}""", "not valid JSON" },
+        { "lone surrogate in a name", """{"objects": [{"name": "\ud800"}]}""", "not valid JSON" },
     };
 
     [Theory]

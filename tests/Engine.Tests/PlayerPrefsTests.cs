@@ -40,6 +40,9 @@ public class PlayerPrefsTests
     [InlineData("null")]
     [InlineData("{\"ints\": {\"a\": \"seven\"}}")]
     [InlineData("{\"strings\": {\"a\": null}}")]
+    [InlineData("{\"strings\": {\"a\": \"1\", \"a\": \"2\"}}")]
+    [InlineData("{\"strings\": {\"a\": \"\\udfff\"}}")]
+    [InlineData("{\"strings\": []}")]
     public void A_corrupt_file_is_logged_set_aside_and_treated_as_empty(string content)
     {
         var data = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));

@@ -27,7 +27,7 @@ internal sealed class DocumentAssetLoader : IAssetTypeLoader, IAssetDependencies
         var found = new List<string>();
         try
         {
-            using var document = JsonDocument.Parse(data.Bytes);
+            using var document = StrictJson.Parse(data.Bytes, StrictJson.handWritten);
             Collect(document.RootElement, found);
         }
         catch (JsonException)

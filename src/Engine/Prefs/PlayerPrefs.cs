@@ -134,7 +134,7 @@ public static class PlayerPrefs
 
     private static List<(string Key, object Value)> Parse(string json)
     {
-        var root = JsonNode.Parse(json)?.AsObject() ?? throw new FormatException("the file holds null");
+        var root = StrictJson.ParseNode(json, StrictJson.machineWritten)?.AsObject() ?? throw new FormatException("the file holds null");
         var values = new List<(string, object)>();
         foreach (var (key, node) in Section(root, "strings")) values.Add((key, node.GetValue<string>()));
         foreach (var (key, node) in Section(root, "ints")) values.Add((key, node.GetValue<int>()));

@@ -35,7 +35,7 @@ internal sealed class DocumentReader
         JsonDocument parsed;
         try
         {
-            parsed = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            parsed = StrictJson.Parse(json, StrictJson.handWritten);
         }
         catch (JsonException e)
         {

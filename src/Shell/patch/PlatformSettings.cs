@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarn.Engine;
 using Tarn.Scripting;
 
 namespace Game;
@@ -17,7 +18,7 @@ public static class PlatformSettings
         JsonNode? parsed;
         try
         {
-            parsed = JsonNode.Parse(text);
+            parsed = StrictJson.ParseNode(text, StrictJson.machineWritten);
         }
         catch (JsonException)
         {

@@ -16,12 +16,17 @@ public class PlatformSettingsTests
         Assert.Equal(expected, PlatformSettings.Get(key));
     }
 
-    [Fact]
-    public void Text_that_is_not_json_changes_nothing()
+    [Theory]
+    [InlineData("<html>")]
+    [InlineData("""{"resourceVer":"8","resourceVer":"9"}""")]
+    [InlineData("""{"resourceVer":"\ud800"}""")]
+    [InlineData("""{"\udc00":"8"}""")]
+    [InlineData("""{"nested":[{"a":"\ud83d"}]}""")]
+    public void A_document_that_cannot_be_read_whole_changes_nothing(string document)
     {
         PlatformSettings.ParseData("""{"resourceVer":"7"}""");
 
-        Assert.False(PlatformSettings.ParseData("<html>"));
+        Assert.False(PlatformSettings.ParseData(document));
         Assert.Equal("7", PlatformSettings.Get("resourceVer"));
     }
 
