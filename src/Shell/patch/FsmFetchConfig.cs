@@ -79,18 +79,26 @@ public sealed class FsmFetchConfig : PatchRoutineState
     {
         try
         {
-            using var document = JsonDocument.Parse(body);
+            using var document = StrictJson.Parse(body, StrictJson.machineWritten);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return false;
             if (!root.TryGetProperty("success", out var success) || success.ValueKind != JsonValueKind.True) return false;
-            int reviewVersion = root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out var v) ? v : 0;
-            return AppVersion() >= reviewVersion;
+            if (!root.TryGetProperty("data", out var data)) return AppVersion() >= 0;
+            return ReviewVersion(data) is int reviewVersion && AppVersion() >= reviewVersion;
         }
         catch (JsonException)
         {
             Debug.LogWarning("The review check answered with a body that is not JSON; review mode stays off.");
             return false;
         }
+    }
+
+    /// <summary>An integer, or a text holding one; anything else is no version, which keeps review mode off.</summary>
+    private static int? ReviewVersion(JsonElement data)
+    {
+        if (data.ValueKind == JsonValueKind.Number) return data.TryGetInt32(out int number) ? number : null;
+        if (data.ValueKind != JsonValueKind.String) return null;
+        return int.TryParse(data.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed) ? parsed : null;
     }
 
     private static int AppVersion() => SdkManager.Instance?.GetAppVersion() ?? 1;

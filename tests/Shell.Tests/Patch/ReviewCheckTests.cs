@@ -24,6 +24,12 @@ public class ReviewCheckTests
         new ReviewCase("success false", "douyin", null, """{"success":false,"data":1}""", true, false, "false"),
         new ReviewCase("no data counts as 0", "douyin", null, """{"success":true}""", true, true, "true"),
         new ReviewCase("body not JSON", "douyin", null, "<html>not json</html>", true, false, "false"),
+        new ReviewCase("data as a numeric text", "douyin", null, """{"success":true,"data":"11"}""", true, true, "true"),
+        new ReviewCase("data as a numeric text above the app version", "douyin", null, """{"success":true,"data":"12"}""", true, false, "false"),
+        new ReviewCase("data a fraction", "douyin", null, """{"success":true,"data":1.5}""", true, false, "false"),
+        new ReviewCase("data a word", "douyin", null, """{"success":true,"data":"soon"}""", true, false, "false"),
+        new ReviewCase("data an object", "douyin", null, """{"success":true,"data":{}}""", true, false, "false"),
+        new ReviewCase("repeated key", "douyin", null, """{"success":true,"data":1,"data":99}""", true, false, "false"),
     };
 
     [Theory]
