@@ -122,6 +122,37 @@ public class HostTests
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_leaves_one_warning_and_the_log_goes_on()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        // Every write to /dev/full fails with "no space left on device".
+        File.CreateSymbolicLink(Path.Combine(data, "Player.log"), "/dev/full");
+        var errors = new StringWriter();
+        var previousError = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            using var h = new HeadlessHost(dataPath: data);
+            var raised = new List<string>();
+            Application.logMessageReceived += (m, _, _) => raised.Add(m);
+
+            Debug.Log("first");
+            Debug.LogError("second");
+            h.host.Step();
+
+            Assert.Equal(["first", "second"], raised);
+            Assert.Equal("/dev/full", new FileInfo(Path.Combine(data, "Player.log")).LinkTarget);
+        }
+        finally
+        {
+            Console.SetError(previousError);
+        }
+        var warning = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("could not be written", warning);
+    }
+
+    [Fact]
     public void Focus_and_pause_reach_the_application_events_and_every_behaviour()
     {
         using var h = new HeadlessHost();
