@@ -14,6 +14,10 @@ public sealed class BundleArchive : IDisposable
     public const ushort FormatVersion = 1;
     private static ReadOnlySpan<byte> Magic => "TBND"u8;
     private const int MaxEntries = 1 << 20;
+    private const int HeaderSize = 12;
+
+    // A location and a type of no bytes: their two length fields and the 16-byte range.
+    private const int MinEntrySize = 2 + 1 + 16;
 
     private readonly Stream _stream;
     private readonly long _dataStart;
@@ -30,29 +34,45 @@ public sealed class BundleArchive : IDisposable
 
     public bool TryGetEntry(string assetPath, out BundleEntry entry) => _entries.TryGetValue(assetPath, out entry);
 
-    /// <summary>Reads the entry table; the stream's current position is where the archive starts, and it stays open.</summary>
+    /// <summary>
+    /// Reads the entry table; the stream's current position is where the archive starts, and it stays open. Every
+    /// count and range is bounded by the bytes the stream holds, so a damaged header fails before it allocates.
+    /// </summary>
     public static BundleArchive Open(Stream stream)
     {
         long start = stream.Position;
-        var header = ReadExactly(stream, 12);
-        if (!header.AsSpan(0, 4).SequenceEqual(Magic)) throw new InvalidDataException("The file is not a bundle archive.");
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
-        if (version != FormatVersion) throw new InvalidDataException($"Bundle archive format {version} is not supported.");
-        int count = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
-        if (count < 0 || count > MaxEntries) throw new InvalidDataException($"Bundle archive entry count {count} is out of range.");
-        var entries = new Dictionary<string, BundleEntry>(count, StringComparer.Ordinal);
-        long tableLength = 12;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var entry = ReadEntry(stream, ref tableLength);
-            entries[entry.AssetPath] = entry;
+            var header = ReadExactly(stream, HeaderSize);
+            if (!header.AsSpan(0, 4).SequenceEqual(Magic)) throw new InvalidDataException("The file is not a bundle archive.");
+            ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
+            if (version != FormatVersion) throw new InvalidDataException($"Bundle archive format {version} is not supported.");
+            int count = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
+            long left = stream.Length - stream.Position;
+            if (count < 0 || count > MaxEntries || count > left / MinEntrySize)
+                throw new InvalidDataException($"Bundle archive entry count {count} does not fit the {left} bytes of the file.");
+            var entries = new Dictionary<string, BundleEntry>(StringComparer.Ordinal);
+            long tableLength = HeaderSize;
+            for (int i = 0; i < count; i++)
+            {
+                var entry = ReadEntry(stream, ref tableLength);
+                entries[entry.AssetPath] = entry;
+            }
+            CheckRanges(entries.Values, stream.Length - (start + tableLength));
+            return new BundleArchive(stream, start + tableLength, entries);
         }
-        long dataStart = start + tableLength;
-        long dataLength = stream.Length - dataStart;
-        foreach (var entry in entries.Values)
-            if (entry.Offset < 0 || entry.Length < 0 || entry.Offset + entry.Length > dataLength)
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("The bundle archive ends inside its entry table.", e);
+        }
+    }
+
+    // Written as a subtraction: an offset near the top of the range would make offset + length wrap negative.
+    private static void CheckRanges(IEnumerable<BundleEntry> entries, long dataLength)
+    {
+        foreach (var entry in entries)
+            if (entry.Offset < 0 || entry.Length < 0 || entry.Length > int.MaxValue || entry.Offset > dataLength - entry.Length)
                 throw new InvalidDataException($"Bundle archive entry {entry.AssetPath} lies outside the file.");
-        return new BundleArchive(stream, dataStart, entries);
     }
 
     public byte[] ReadEntry(BundleEntry entry)
@@ -104,7 +124,7 @@ public sealed class BundleArchive : IDisposable
         int typeLength = ReadExactly(stream, 1)[0];
         string type = Encoding.UTF8.GetString(ReadExactly(stream, typeLength));
         var range = ReadExactly(stream, 16);
-        tableLength += 2 + pathLength + 1 + typeLength + 16;
+        tableLength += MinEntrySize + pathLength + typeLength;
         return new BundleEntry(path, type, BinaryPrimitives.ReadInt64LittleEndian(range), BinaryPrimitives.ReadInt64LittleEndian(range.AsSpan(8)));
     }
 
