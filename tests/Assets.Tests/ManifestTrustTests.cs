@@ -62,6 +62,30 @@ public sealed class ManifestTrustTests
         Assert.Contains("not a plain file name", error.Message);
     }
 
+    public static TheoryData<string, string> FaultyValues => new()
+    {
+        { "\"format\": 1", "\"format\": 1.5" },
+        { "\"size\": 1", "\"size\": 1e30" },
+        { "\"sequence\": 1", "\"sequence\": \"1\"" },
+        { "\"tags\": []", "\"tags\": 7" },
+        { "\"package\": \"Game\"", "\"package\": \"\\ud800\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultyValues))]
+    public void A_manifest_value_of_the_wrong_kind_is_a_manifest_error(string written, string damaged)
+    {
+        var manifest = new PackageManifest("Game", "1", 1, "t",
+            [new BundleInfo { Name = "b", FileName = "b.bundle", Size = 1, Hash = new string('a', 64) }],
+            [new AssetInfo { AssetPath = "Assets/Res/a.txt", AssetType = "TextAsset", BundleName = "b" }]);
+        var text = Encoding.UTF8.GetString(ManifestCodec.Write(manifest));
+        Assert.Contains(written, text);
+
+        var error = Record.Exception(() => ManifestCodec.Read(Encoding.UTF8.GetBytes(text.Replace(written, damaged, StringComparison.Ordinal))));
+
+        Assert.True(error is ManifestException, $"{damaged}: {error?.GetType().Name ?? "no error"}");
+    }
+
     [Fact]
     public void A_cached_bundle_that_fails_its_hash_is_removed_and_fetched_again()
     {

@@ -21,6 +21,8 @@ public class PackageCodecTests
         { "truncated before its children", b => b[..(b.Length / 2)], "does not fit" },
         { "huge item count", b => WithInt(b, 6 + 1 + 4 + 1 + 4, int.MaxValue), "count" },
         { "unknown item type", b => WithByte(b, 6 + 1 + 4 + 1 + 4 + 4 + 1 + 2 + 1 + 6, 200), "unknown UiItemType" },
+        { "text length of six 7-bit bytes", b => WithBytes(b, 6, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]), "damaged text length" },
+        { "negative text length", b => WithBytes(b, 6, [0xFF, 0xFF, 0xFF, 0xFF, 0x0F]), "damaged text length" },
     };
 
     [Theory]
@@ -38,6 +40,13 @@ public class PackageCodecTests
     {
         var copy = (byte[])bytes.Clone();
         BitConverter.GetBytes(value).CopyTo(copy, offset);
+        return copy;
+    }
+
+    private static byte[] WithBytes(byte[] bytes, int offset, byte[] values)
+    {
+        var copy = (byte[])bytes.Clone();
+        values.CopyTo(copy, offset);
         return copy;
     }
 

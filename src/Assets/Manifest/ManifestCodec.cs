@@ -46,7 +46,7 @@ public static class ManifestCodec
         {
             throw new ManifestException($"The manifest is not valid JSON: {e.Message}", e);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new ManifestException($"The manifest has a value of the wrong kind: {e.Message}", e);
         }

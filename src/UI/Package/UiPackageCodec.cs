@@ -55,6 +55,11 @@ public static class UiPackageCodec
         {
             throw new UiPackageFormatException($"{source}: the description ends inside {element}.", e);
         }
+        catch (Exception e) when (e is IOException or FormatException)
+        {
+            // A text length that is negative or longer than five bytes of its 7-bit encoding.
+            throw new UiPackageFormatException($"{source}: {element} holds a damaged text length ({e.Message}).", e);
+        }
     }
 
     private static void WriteItem(BinaryWriter w, UiItemDescription item)
