@@ -30,7 +30,8 @@ internal static class NavGeometry
     public static bool IsConvex(ReadOnlySpan<Vector3> vertices, IReadOnlyList<int> polygon)
     {
         float signedArea = SignedArea(vertices, polygon);
-        if (MathF.Abs(signedArea) < 1e-8f) return false;
+        // Finite coordinates far enough apart overflow the area to infinity or NaN, which has no sign to test against.
+        if (!float.IsFinite(signedArea) || MathF.Abs(signedArea) < 1e-8f) return false;
         float sign = MathF.Sign(signedArea);
         int n = polygon.Count;
         for (int i = 0; i < n; i++)

@@ -71,6 +71,6 @@ public sealed class NavMeshData : Object
                     throw new ArgumentException($"Polygon {index} names vertex {polygon[i]} twice.", nameof(polygon));
         }
         if (!NavGeometry.IsConvex(_vertices, polygon))
-            throw new ArgumentException($"Polygon {index} is not convex on the ground plane, or has no area.", nameof(polygon));
+            throw new ArgumentException($"Polygon {index} is not convex on the ground plane, or its area is zero or too large for a number.", nameof(polygon));
     }
 }

@@ -31,6 +31,7 @@ public sealed class NavMeshDataCodecTests
         { "index past the vertices", b => { b[^4] = 0xFF; return b; } },
         { "area out of range", b => { b[18 + 9 * 12 + 1] = 40; return b; } },
         { "polygon larger than the index table", b => { b[18 + 9 * 12] = 200; return b; } },
+        { "finite coordinates whose area overflows", b => ScaledVertices(b, 9, 1e38f) },
     };
 
     [Theory]
@@ -43,6 +44,14 @@ public sealed class NavMeshDataCodecTests
 
         Assert.True(error is InvalidDataException, $"{name}: {error?.GetType().Name ?? "no error"}");
         Assert.Contains("Map/1/NavMesh.asset", error!.Message);
+    }
+
+    private static byte[] ScaledVertices(byte[] bytes, int vertexCount, float factor)
+    {
+        var floats = bytes.AsSpan(18, vertexCount * 12);
+        for (int at = 0; at < floats.Length; at += 4)
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(floats[at..], System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(floats[at..]) * factor);
+        return bytes;
     }
 
     public static TheoryData<string, int[][], int[]> BadMeshes => new()
