@@ -12,7 +12,7 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
-    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new();
+    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version, int Indices)> _meshes = new();
     private readonly Dictionary<int, GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
     private GpuProgram? _fallbackProgram;
@@ -41,10 +41,19 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>The uploaded mesh, or null when the mesh cannot be drawn (reported once).</summary>
+    /// <summary>The uploaded mesh drawing its used indices, or null when the mesh cannot be drawn (reported once).</summary>
     public Raylib_cs.Mesh? MeshOf(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.version) return entry.Gpu;
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Version == mesh.version) return entry.Gpu;
+            if (mesh.isDynamic && FitsBuffers(entry.Gpu, entry.Indices, mesh))
+            {
+                Refresh(ref entry.Gpu, mesh);
+                _meshes[mesh] = entry with { Version = mesh.version };
+                return entry.Gpu;
+            }
+        }
         if (entry.Gpu.VaoId != 0) RL.UnloadMesh(entry.Gpu);
         _meshes.Remove(mesh);
         if (!mesh.IsValid(out var problem) || mesh.vertexCount > ushort.MaxValue + 1)
@@ -54,9 +63,26 @@ internal sealed unsafe class GpuResources : IDisposable
             return null;
         }
         var gpu = Build(mesh);
-        RL.UploadMesh(ref gpu, false);
-        _meshes[mesh] = (gpu, mesh.version);
+        RL.UploadMesh(ref gpu, mesh.isDynamic);
+        gpu.TriangleCount = mesh.usedIndexCount / 3;
+        _meshes[mesh] = (gpu, mesh.version, mesh.triangles.Length);
         return gpu;
+    }
+
+    // A dynamic mesh keeps its GPU buffers while its arrays keep their lengths; only the used part is sent again.
+    private static bool FitsBuffers(in Raylib_cs.Mesh gpu, int indices, Mesh mesh) =>
+        gpu.VertexCount == mesh.vertexCount && indices == mesh.triangles.Length
+        && (gpu.Colors != null) == (mesh.colors.Length == mesh.vertexCount);
+
+    private static void Refresh(ref Raylib_cs.Mesh gpu, Mesh mesh)
+    {
+        int vertices = mesh.usedVertexCount, indices = mesh.usedIndexCount;
+        Fill(gpu, mesh, vertices, indices);
+        Rlgl.UpdateVertexBuffer(gpu.VboId[0], gpu.Vertices, vertices * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(gpu.VboId[1], gpu.TexCoords, vertices * 2 * sizeof(float), 0);
+        if (gpu.Colors != null) Rlgl.UpdateVertexBuffer(gpu.VboId[3], gpu.Colors, vertices * 4, 0);
+        Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, indices * sizeof(ushort), 0);
+        gpu.TriangleCount = indices / 3;
     }
 
     public GpuProgram ProgramOf(SubShader pass, string shaderName)
@@ -172,35 +198,46 @@ internal sealed unsafe class GpuResources : IDisposable
         int n = mesh.vertexCount;
         var gpu = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = mesh.triangles.Length / 3 };
         gpu.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
-        for (int i = 0; i < n; i++)
+        gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (mesh.colors.Length == n) gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));
+        Fill(gpu, mesh, n, mesh.triangles.Length);
+        return gpu;
+    }
+
+    /// <summary>Copies the first vertices and indices of the mesh into the GPU copy's own arrays.</summary>
+    private static void Fill(in Raylib_cs.Mesh gpu, Mesh mesh, int vertexCount, int indexCount)
+    {
+        var vertices = mesh.vertices;
+        for (int i = 0; i < vertexCount; i++)
         {
-            var v = mesh.vertices[i];
+            var v = vertices[i];
             gpu.Vertices[i * 3] = v.X;
             gpu.Vertices[i * 3 + 1] = v.Y;
             gpu.Vertices[i * 3 + 2] = v.Z;
         }
-        gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
-        for (int i = 0; i < n; i++)
+        var uv = mesh.uv;
+        bool hasUv = uv.Length == vertices.Length;
+        for (int i = 0; i < vertexCount; i++)
         {
-            var t = mesh.uv.Length == n ? mesh.uv[i] : Vector2.Zero;
+            var t = hasUv ? uv[i] : Vector2.Zero;
             gpu.TexCoords[i * 2] = t.X;
             gpu.TexCoords[i * 2 + 1] = t.Y;
         }
-        if (mesh.colors.Length == n)
+        if (gpu.Colors != null)
         {
-            gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
-            for (int i = 0; i < n; i++)
+            var colors = mesh.colors;
+            for (int i = 0; i < vertexCount; i++)
             {
-                var c = mesh.colors[i];
+                var c = colors[i];
                 gpu.Colors[i * 4] = c.R8();
                 gpu.Colors[i * 4 + 1] = c.G8();
                 gpu.Colors[i * 4 + 2] = c.B8();
                 gpu.Colors[i * 4 + 3] = c.A8();
             }
         }
-        gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));
-        for (int i = 0; i < mesh.triangles.Length; i++) gpu.Indices[i] = (ushort)mesh.triangles[i];
-        return gpu;
+        var triangles = mesh.triangles;
+        for (int i = 0; i < indexCount; i++) gpu.Indices[i] = (ushort)triangles[i];
     }
 
     private GpuProgram CompileFallback()

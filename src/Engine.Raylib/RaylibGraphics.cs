@@ -173,11 +173,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         var triangles = mesh.triangles;
         bool hasUv = uv.Length == vertices.Length, hasColors = colors.Length == vertices.Length;
         var world = _worldVertices;
-        for (int i = 0; i < vertices.Length; i++) world[i] = Vector3.Transform(vertices[i], localToWorld);
-        Rlgl.CheckRenderBatchLimit(triangles.Length);
+        int used = mesh.usedVertexCount;
+        for (int i = 0; i < used; i++) world[i] = Vector3.Transform(vertices[i], localToWorld);
+        var indices = triangles.AsSpan(0, mesh.usedIndexCount);
+        Rlgl.CheckRenderBatchLimit(indices.Length);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (int index in triangles)
+        foreach (int index in indices)
         {
             if (hasColors)
             {

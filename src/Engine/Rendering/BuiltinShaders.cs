@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Tarn.Engine;
 
 /// <summary>
-/// The shaders every build has: unlit colour, unlit texture (both opaque) and unlit transparent. Vertex inputs use
+/// The shaders every build has: unlit colour, unlit texture (both opaque), unlit transparent, and the two particle
+/// shaders (texture times vertex colour, alpha-blended or additive). Vertex inputs use
 /// the backend's attribute names (vertexPosition, vertexTexCoord, vertexColor) and the model-view-projection "mvp".
 /// </summary>
 internal static class BuiltinShaders
@@ -49,6 +50,9 @@ internal static class BuiltinShaders
         }
         """;
 
+    public const string ParticlesAlpha = "Particles/Alpha Blended";
+    public const string ParticlesAdditive = "Particles/Additive";
+
     private static readonly Lazy<Dictionary<string, Shader>> s_shaders = new(Create);
 
     public static Shader? Find(string name) => s_shaders.Value.TryGetValue(name, out var shader) ? shader : null;
@@ -64,6 +68,8 @@ internal static class BuiltinShaders
             new Shader("Unlit/Color", new SubShader(UnlitVertex, ColorFragment, opaque)),
             new Shader("Unlit/Texture", new SubShader(UnlitVertex, TexturedFragment, opaque)),
             new Shader("Unlit/Transparent", new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Alpha, zWrite: false)),
+            new Shader(ParticlesAlpha, new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Alpha, zWrite: false)),
+            new Shader(ParticlesAdditive, new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Additive, zWrite: false)),
         };
         foreach (var shader in shaders) shader.defaults.Set(Shader.PropertyToID("_Color"), ShaderValue.Of(Vector4.One));
         return shaders.ToDictionary(s => s.name);

@@ -4,7 +4,9 @@ namespace Tarn.Engine;
 
 /// <summary>
 /// Triangles over vertices with optional texture coordinates and colours. Setting any array changes
-/// <see cref="version"/>, which tells the backend to upload the mesh again.
+/// <see cref="version"/>, which tells the backend to upload the mesh again. A mesh rewritten every frame (particles)
+/// keeps arrays with spare room, fills their leading part and calls <see cref="SetUsedRange"/>; only that part is
+/// drawn, and a dynamic mesh's GPU buffers are updated in place instead of made again.
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -14,6 +16,8 @@ public sealed class Mesh : Object
     private int[] _triangles = Array.Empty<int>();
     private (Vector3 center, Vector3 extents) _bounds;
     private int _boundsVersion = -1;
+    private int _usedVertices = -1;
+    private int _usedIndices = -1;
 
     public Mesh() : base("Mesh")
     {
@@ -64,9 +68,33 @@ public sealed class Mesh : Object
 
     public int vertexCount => _vertices.Length;
 
+    /// <summary>The leading vertices in use: all of them unless <see cref="SetUsedRange"/> said fewer.</summary>
+    public int usedVertexCount => _usedVertices < 0 ? _vertices.Length : Math.Min(_usedVertices, _vertices.Length);
+
+    /// <summary>The leading indices drawn: all of them unless <see cref="SetUsedRange"/> said fewer.</summary>
+    public int usedIndexCount => _usedIndices < 0 ? _triangles.Length : Math.Min(_usedIndices, _triangles.Length);
+
     public int version { get; private set; }
 
-    /// <summary>The local bounds' centre and half extents.</summary>
+    /// <summary>Whether the mesh changes often: the backend keeps its buffers and rewrites them in place.</summary>
+    public bool isDynamic { get; private set; }
+
+    public void MarkDynamic() => isDynamic = true;
+
+    /// <summary>
+    /// Says that the arrays changed in place and that only their first <paramref name="vertices"/> vertices and
+    /// <paramref name="indices"/> indices are in use; the rest is spare room that is not drawn.
+    /// </summary>
+    public void SetUsedRange(int vertices, int indices)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertices);
+        ArgumentOutOfRangeException.ThrowIfNegative(indices);
+        _usedVertices = vertices;
+        _usedIndices = indices;
+        version++;
+    }
+
+    /// <summary>The local bounds' centre and half extents; computed from the used vertices unless set.</summary>
     public (Vector3 center, Vector3 extents) bounds
     {
         get
@@ -78,14 +106,20 @@ public sealed class Mesh : Object
             }
             return _bounds;
         }
+        set
+        {
+            _bounds = value;
+            _boundsVersion = version;
+        }
     }
 
     private (Vector3 center, Vector3 extents) ComputeBounds()
     {
-        if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        int used = usedVertexCount;
+        if (used == 0) return (Vector3.Zero, Vector3.Zero);
         var min = _vertices[0];
         var max = _vertices[0];
-        foreach (var v in _vertices)
+        foreach (var v in _vertices.AsSpan(0, used))
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);

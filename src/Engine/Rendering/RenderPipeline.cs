@@ -72,9 +72,7 @@ public static class RenderPipeline
         foreach (var renderer in renderers)
         {
             if ((camera.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
-            var mesh = renderer.GetMesh();
-            if (mesh is null || mesh.isDestroyed || mesh.vertexCount == 0) continue;
-            var world = renderer.transform.localToWorldMatrix;
+            if (!renderer.TryGetDraw(camera, out var mesh, out var world)) continue;
             var center = Vector3.Transform(mesh.bounds.center, world);
             float distance = camera.orthographic ? Vector3.Dot(center - cameraPosition, cameraForward) : Vector3.DistanceSquared(center, cameraPosition);
             foreach (var material in renderer.materialList)

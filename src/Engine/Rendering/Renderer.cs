@@ -105,4 +105,14 @@ public abstract class Renderer : Component
 
     /// <summary>The mesh this renderer draws, or null.</summary>
     public abstract Mesh? GetMesh();
+
+    /// <summary>What this renderer draws for a camera: a mesh with something in it and its local-to-world matrix.</summary>
+    internal virtual bool TryGetDraw(Camera camera, out Mesh mesh, out Matrix4x4 localToWorld)
+    {
+        mesh = GetMesh()!;
+        localToWorld = default;
+        if (mesh is null || mesh.isDestroyed || mesh.usedVertexCount == 0) return false;
+        localToWorld = transform.localToWorldMatrix;
+        return true;
+    }
 }
