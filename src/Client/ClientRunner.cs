@@ -89,6 +89,7 @@ public static class ClientRunner
         resourcesPath = content?.ResourcesDirectory ?? BootScene.ResourcesFolder(),
         streamingAssetsPath = content?.StreamingAssetsDirectory,
         graphics = window?.graphics ?? (IGraphicsBackend)new NullGraphics(),
+        audio = window?.audio ?? (IAudioBackend)new SilentAudio(),
         input = window?.input,
         platformServices = window?.platformServices,
         logToConsole = true,

@@ -12,6 +12,7 @@ internal static unsafe class RaylibLog
 {
     private static readonly List<string> s_recent = new();
     private static bool s_installed;
+    private static bool s_held;
 
     public static void Install()
     {
@@ -25,6 +26,24 @@ internal static unsafe class RaylibLog
     public static void Mark()
     {
         lock (s_recent) s_recent.Clear();
+    }
+
+    /// <summary>
+    /// Keeps raylib's lines out of the engine log (they are still kept for <see cref="Recent"/>) while
+    /// <paramref name="work"/> runs, for a step whose failure the caller reports in one line of its own.
+    /// </summary>
+    public static void Hold(Action work)
+    {
+        Mark();
+        s_held = true;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            s_held = false;
+        }
     }
 
     /// <summary>The warning and error lines since the last <see cref="Mark"/>.</summary>
@@ -43,6 +62,7 @@ internal static unsafe class RaylibLog
             {
                 if (s_recent.Count < 64) s_recent.Add(text);
             }
+            if (s_held) return;
             if (level >= (int)TraceLogLevel.Error) Debug.LogError($"[raylib] {text}");
             else if (level == (int)TraceLogLevel.Warning) Debug.LogWarning($"[raylib] {text}");
         }

@@ -1,12 +1,12 @@
 // The desktop window and GL backend on raylib: the window itself (size, title, focus, minimise, close), the
-// graphics backend that draws the engine's draw lists, the input source and the platform services.
+// graphics backend that draws the engine's draw lists, the audio device, the input source and the platform services.
 // It relies on the engine's rendering model (RenderPipeline and its draw lists) and on raylib's bundled GLFW.
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Tarn.Engine.Raylib;
 
-/// <summary>The one window of the process, with its backend, input and platform services.</summary>
+/// <summary>The one window of the process, with its backends, input and platform services.</summary>
 public sealed class RaylibWindow : IDisposable
 {
     private bool _focused = true;
@@ -16,10 +16,13 @@ public sealed class RaylibWindow : IDisposable
     private RaylibWindow()
     {
         graphics = new RaylibGraphics(this);
+        audio = RaylibAudio.Open();
         input = new RaylibInput();
     }
 
     public RaylibGraphics graphics { get; }
+
+    public RaylibAudio audio { get; }
 
     public IInputSource input { get; }
 
@@ -72,6 +75,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        audio.Dispose();
         graphics.Dispose();
         RL.CloseWindow();
     }

@@ -29,6 +29,7 @@ public sealed class EngineHost : IDisposable
         this.options = options;
         clock = options.clock;
         graphics = options.graphics;
+        audio = options.audio;
         mainThread = new MainThreadContext();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(mainThread);
@@ -61,6 +62,8 @@ public sealed class EngineHost : IDisposable
     public IClock clock { get; }
 
     public IGraphicsBackend graphics { get; }
+
+    public IAudioBackend audio { get; }
 
     public MainThreadContext mainThread { get; }
 

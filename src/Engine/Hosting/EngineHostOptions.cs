@@ -22,6 +22,9 @@ public sealed record EngineHostOptions
 
     public IInputSource? input { get; init; }
 
+    /// <summary>Makes audio sources heard; silent unless the window build brings a device.</summary>
+    public IAudioBackend audio { get; init; } = new SilentAudio();
+
     public IPlatformServices? platformServices { get; init; }
 
     public bool logToConsole { get; init; } = true;
