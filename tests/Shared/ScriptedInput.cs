@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarn.Engine;
 
-namespace Tarn.UI.Tests;
+namespace Tarn.Testing;
 
 /// <summary>Plays input into the engine: each queued step is applied to one frame's device state.</summary>
 public sealed class ScriptedInput : IInputSource

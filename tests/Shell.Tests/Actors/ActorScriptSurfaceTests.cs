@@ -6,20 +6,52 @@ namespace Tarn.Shell.Tests.Actors;
 
 public class ActorScriptSurfaceTests
 {
-    public static TheoryData<Type, string, bool> Members => new()
+    public static TheoryData<Type, string> VisibleMembers => new()
     {
-        { typeof(ActorUI), nameof(ActorUI.GetObject), true },
-        { typeof(ActorUI), nameof(ActorUI.GetDissolveMaterial), true },
-        { typeof(ActorUI), nameof(ActorUI.m_Objects), true },
-        { typeof(ActorUI), nameof(ActorUI.m_Dissolve), true },
+        { typeof(ActorUI), nameof(ActorUI.GetObject) },
+        { typeof(ActorUI), nameof(ActorUI.GetDissolveMaterial) },
+        { typeof(ActorUI), nameof(ActorUI.m_Objects) },
+        { typeof(ActorUI), nameof(ActorUI.m_Dissolve) },
+        { typeof(ParticleAutoDestruction), nameof(ParticleAutoDestruction.SetSpeed) },
+        { typeof(ParticleAutoDestruction), nameof(ParticleAutoDestruction.SetScaleX) },
+        { typeof(ParticleAutoDestruction), nameof(ParticleAutoDestruction.m_onEventCallback) },
+        { typeof(AutoRect), nameof(AutoRect.m_Width) },
+        { typeof(AutoRect), nameof(AutoRect.m_Hight) },
+        { typeof(AutoRect), nameof(AutoRect.m_Angle) },
+        { typeof(AutoRect), nameof(AutoRect.m_Tri1) },
+        { typeof(AutoRect), nameof(AutoRect.m_Tri2) },
+        { typeof(AutoRect), nameof(AutoRect.m_Rect) },
+        { typeof(AutoRect), nameof(AutoRect.m_Root) },
+        { typeof(AutoRect), nameof(AutoRect.m_Filp) },
+        { typeof(AutoRect), nameof(AutoRect.m_HideRoot) },
+        { typeof(AreaMap), nameof(AreaMap.Instance) },
+        { typeof(AreaMap), nameof(AreaMap.DispatchMapTouch) },
+        { typeof(AreaMap), nameof(AreaMap.m_ClickMap) },
+        { typeof(AreaMap), nameof(AreaMap.m_ClickMapObjs) },
     };
 
     [Theory]
-    [MemberData(nameof(Members))]
-    public void Scripts_see_exactly_the_listed_members(Type type, string name, bool visible)
+    [MemberData(nameof(VisibleMembers))]
+    public void Scripts_see_the_listed_members(Type type, string name)
     {
         var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly);
         Assert.NotEmpty(members);
-        Assert.All(members, m => Assert.True(ScriptVisibility.IsVisible(m) == visible, $"{type.Name}.{name} visible should be {visible}"));
+        Assert.All(members, m => Assert.True(ScriptVisibility.IsVisible(m), $"{type.Name}.{name} should be visible to the scripts"));
+    }
+
+    [Theory]
+    [InlineData(typeof(ActorUI), true)]
+    [InlineData(typeof(ParticleAutoDestruction), true)]
+    [InlineData(typeof(AutoRect), true)]
+    [InlineData(typeof(UITouchDetect), true)]
+    [InlineData(typeof(AreaMap), true)]
+    public void Scripts_see_these_types_and_no_member_beyond_the_listed_ones(Type type, bool visible)
+    {
+        Assert.Equal(visible, ScriptVisibility.IsVisible(type));
+        var listed = VisibleMembers.Where(row => (Type)row[0] == type).Select(row => (string)row[1]).ToHashSet();
+        var declared = type.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m is not MethodInfo { IsSpecialName: true } && m is not ConstructorInfo);
+        var extra = declared.Where(m => ScriptVisibility.IsVisible(m) && !listed.Contains(m.Name)).Select(m => m.Name).ToArray();
+        Assert.True(extra.Length == 0, $"{type.Name} shows the scripts unlisted members: {string.Join(", ", extra)}");
     }
 }
