@@ -35,8 +35,8 @@ public class DownloaderBench
     {
         var (result, key) = AssetBenchContent.Build("download", files: 200, size: 256 * 1024, filesPerBundle: 1);
         var cdnRoot = Path.GetDirectoryName(Path.GetDirectoryName(result.CdnDirectory))!;
-        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { cdn = new CdnServerState(cdnRoot) }).GetAwaiter().GetResult();
-        var baseUrl = new Uri(_server.baseUri, "cdn/win/1").AbsoluteUri;
+        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Cdn = new CdnServerState(cdnRoot) }).GetAwaiter().GetResult();
+        var baseUrl = new Uri(_server.BaseUri, "cdn/win/1").AbsoluteUri;
         _urls = result.Manifest.Bundles.Select(b => baseUrl + "/" + b.FileName).ToList();
         _files = result.Manifest.Bundles.Select(b => File.ReadAllBytes(Path.Combine(result.CdnDirectory, b.FileName))).ToArray();
 
@@ -116,7 +116,7 @@ public class DownloaderBench
         if (Directory.Exists(_writeFolder)) Directory.Move(_writeFolder, Path.Combine(_trash, Guid.NewGuid().ToString("N")));
         var temp = Path.Combine(_writeFolder, "temp");
         Directory.CreateDirectory(temp);
-        Parallel.For(0, _files.Length, TenAtOnce, i =>
+        Parallel.For(0, _files.Length, s_tenAtOnce, i =>
         {
             var part = Path.Combine(temp, i + ".part");
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = _files[i].Length };
@@ -128,13 +128,13 @@ public class DownloaderBench
     [Benchmark]
     public void HashOnlyTenAtOnce()
     {
-        Parallel.For(0, _files.Length, TenAtOnce, i =>
+        Parallel.For(0, _files.Length, s_tenAtOnce, i =>
         {
             SHA256.HashData(_files[i]);
         });
     }
 
-    private static readonly ParallelOptions TenAtOnce = new() { MaxDegreeOfParallelism = 10 };
+    private static readonly ParallelOptions s_tenAtOnce = new() { MaxDegreeOfParallelism = 10 };
 
     private void Run(PackageOperation operation)
     {

@@ -25,7 +25,7 @@ public class HttpRequestBench
     public void Setup()
     {
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions()).GetAwaiter().GetResult();
-        _url = new Uri(_server.baseUri, "http/text?text=" + new string('x', 512)).AbsoluteUri;
+        _url = new Uri(_server.BaseUri, "http/text?text=" + new string('x', 512)).AbsoluteUri;
         var dataPath = _dataPath = BenchFolders.Fresh("http-request");
         _host = new EngineHost(EngineHostOptions.ForTests(dataPath, frameStep: 1d / 1000d) with { logFileName = null });
         _manager = new GameObject("http").AddComponent<GameHttpManager>();

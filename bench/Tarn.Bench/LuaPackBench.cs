@@ -28,7 +28,7 @@ public class LuaPackBench
             return new KeyValuePair<string, byte[]>($"game/module{i:D4}/main", script);
         }).ToList();
         var table = Enumerable.Range(0, 256).Select(i => (i * 167 + 13) % 256).ToArray();
-        LuaCacheTools.decodingTable = LuaPackCodec.Invert(table);
+        LuaCacheTools.DecodingTable = LuaPackCodec.Invert(table);
         _pack = LuaPackCodec.Write(entries, table);
         _work = new byte[_pack.Length];
     }

@@ -37,11 +37,11 @@ public class PatchFlowBench
         }, _ => { });
         var http = new HttpServerState(new HttpSettings
         {
-            platformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "11" },
+            PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "11" },
         });
         var cdn = new CdnServerState(Path.Combine(root, "out", "cdn"));
-        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { http = http, cdn = cdn }).GetAwaiter().GetResult();
-        SdkSettings.current.serverOverride = _server.baseUri.AbsoluteUri;
+        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Http = http, Cdn = cdn }).GetAwaiter().GetResult();
+        SdkSettings.Current.ServerOverride = _server.BaseUri.AbsoluteUri;
         _dataPath = BenchFolders.Fresh("patch-flow");
         // The first start downloads and is confirmed; every measured start after it finds the files in place.
         RunFlow(confirm: true);
@@ -60,8 +60,8 @@ public class PatchFlowBench
     public async Task<int> TwoPlainRequests()
     {
         var client = WebRequest.httpClient;
-        var settings = await client.GetStringAsync(new Uri(_server!.baseUri, "file/json/h5-001/001/gm-default/a.json?uuid=" + GameUtils.GenerateRandomString(8)));
-        var version = await client.GetStringAsync(new Uri(_server.baseUri, "cdn/win/11/Game.version?t=" + DateTime.UtcNow.Ticks));
+        var settings = await client.GetStringAsync(new Uri(_server!.BaseUri, "file/json/h5-001/001/gm-default/a.json?uuid=" + GameUtils.GenerateRandomString(8)));
+        var version = await client.GetStringAsync(new Uri(_server.BaseUri, "cdn/win/11/Game.version?t=" + DateTime.UtcNow.Ticks));
         return settings.Length + version.Length;
     }
 

@@ -39,7 +39,7 @@ public class QuadFrameBench
             _quads.Add(go);
         }
         _direct = LoadDirectTexture(texture);
-        _bench.host.Step();
+        _bench.Host.Step();
     }
 
     [GlobalCleanup]
@@ -64,7 +64,7 @@ public class QuadFrameBench
     }
 
     [Benchmark]
-    public void EngineFrame() => _bench!.host.Step();
+    public void EngineFrame() => _bench!.Host.Step();
 
     private static Texture2D Checker()
     {

@@ -31,8 +31,8 @@ public class TextFrameBench
             _direct = RL.LoadFontEx((sbyte*)path, (int)Size, points, codepoints.Length);
             Marshal.FreeCoTaskMem(path);
         }
-        new GameObject("text").AddComponent<TextLines>().lines = _lines;
-        _bench.host.Step();
+        new GameObject("text").AddComponent<TextLines>().Lines = _lines;
+        _bench.Host.Step();
     }
 
     [GlobalCleanup]
@@ -53,16 +53,16 @@ public class TextFrameBench
     }
 
     [Benchmark]
-    public void EngineFrame() => _bench!.host.Step();
+    public void EngineFrame() => _bench!.Host.Step();
 
     public sealed class TextLines : Behaviour
     {
-        public string[] lines = Array.Empty<string>();
+        public string[] Lines = Array.Empty<string>();
 
         protected override void LateUpdate()
         {
-            for (int i = 0; i < lines.Length; i++)
-                Graphics2D.DrawText(lines[i], new Vector2(4 + i / 40 * 30, i % 40 * 20), Size, Color.white);
+            for (int i = 0; i < Lines.Length; i++)
+                Graphics2D.DrawText(Lines[i], new Vector2(4 + i / 40 * 30, i % 40 * 20), Size, Color.white);
         }
     }
 }

@@ -10,19 +10,19 @@ internal sealed class WindowBench : IDisposable
 
     public WindowBench()
     {
-        window = RaylibWindow.TryOpen(new WindowOptions { width = 450, height = 800, resizable = false }, out var error)
+        Window = RaylibWindow.TryOpen(new WindowOptions { width = 450, height = 800, resizable = false }, out var error)
             ?? throw new InvalidOperationException(error);
-        host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { graphics = window.graphics, input = window.input, logFileName = null });
+        Host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { graphics = Window.graphics, input = Window.input, logFileName = null });
     }
 
-    public RaylibWindow window { get; }
+    public RaylibWindow Window { get; }
 
-    public EngineHost host { get; }
+    public EngineHost Host { get; }
 
     public void Dispose()
     {
-        host.Dispose();
-        window.Dispose();
+        Host.Dispose();
+        Window.Dispose();
         Directory.Delete(_dataPath, recursive: true);
     }
 }

@@ -45,7 +45,7 @@ public static class AssetSystem
 
     /// <summary>The most milliseconds per frame that running operations may spend in their per-frame steps.</summary>
     public static void SetOperationSystemMaxTimeSlice(long milliseconds) =>
-        OperationSystem.maxTimeSliceMilliseconds = Math.Max(1, milliseconds);
+        OperationSystem.MaxTimeSliceMilliseconds = Math.Max(1, milliseconds);
 
     public static ResourcePackage CreatePackage(string packageName)
     {
@@ -84,7 +84,7 @@ public static class AssetSystem
         CacheVerifyLevel = CacheVerifyLevel.Middle;
         ResumeMinimumBytes = DefaultResumeMinimumBytes;
         OperationSystem.Clear();
-        OperationSystem.maxTimeSliceMilliseconds = long.MaxValue;
+        OperationSystem.MaxTimeSliceMilliseconds = long.MaxValue;
         AssetResolver.Uninstall(s_resolver);
         if (s_driver.IsAlive()) Engine.Object.Destroy(s_driver!.gameObject);
         s_driver = null;
@@ -92,7 +92,7 @@ public static class AssetSystem
 
     internal static void EnsureDriver()
     {
-        if (EngineHost.Current is null) return;
+        if (EngineHost.current is null) return;
         if (AssetResolver.current != s_resolver) AssetResolver.Install(s_resolver);
         if (s_driver.IsAlive()) return;
         var go = new GameObject("[AssetSystem]");

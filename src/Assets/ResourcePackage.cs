@@ -26,7 +26,7 @@ public sealed class ResourcePackage
 
     public OperationStatus InitializeStatus { get; private set; } = OperationStatus.None;
 
-    public PlayMode PlayMode => _parameters?.playMode ?? PlayMode.Host;
+    public PlayMode PlayMode => _parameters?.PlayMode ?? PlayMode.Host;
 
     /// <summary>The manifest assets are loaded from, or null before one is known.</summary>
     public PackageManifest? ActiveManifest { get; private set; }

@@ -9,9 +9,9 @@ internal sealed class AutoConfirm : Behaviour
     protected override void Update()
     {
         var window = GameObject.Find("UpdateWnd")?.GetComponent<UpdateWnd>();
-        var box = window.IsAlive() ? window!.messageBox : null;
-        if (box is null || !box.isShowing) return;
-        Debug.Log("[AutoConfirm] " + box.text);
+        var box = window.IsAlive() ? window!.ShownMessageBox : null;
+        if (box is null || !box.IsShowing) return;
+        Debug.Log("[AutoConfirm] " + box.Text);
         box.OnClickYes();
     }
 }

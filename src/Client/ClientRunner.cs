@@ -19,18 +19,18 @@ public static class ClientRunner
     public const int CrashExitCode = 1;
 
     /// <summary>The base address of the development server this process started, or null when the settings name servers.</summary>
-    public static Uri? developmentServerUri { get; private set; }
+    public static Uri? DevelopmentServerUri { get; private set; }
 
     public static async Task<int> RunAsync(ClientOptions options)
     {
         var settingsErrors = new List<string>();
         var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
-        Font.preferredPath = settings.font.Length > 0 ? settings.font : null;
+        Font.preferredPath = settings.Font.Length > 0 ? settings.Font : null;
 
         RaylibWindow? window = null;
         if (!options.Headless)
         {
-            window = RaylibWindow.TryOpen(new WindowOptions { title = "Tarn", width = settings.windowWidth, height = settings.windowHeight }, out var error);
+            window = RaylibWindow.TryOpen(new WindowOptions { title = "Tarn", width = settings.WindowWidth, height = settings.WindowHeight }, out var error);
             if (window is null)
             {
                 Console.Error.WriteLine(error);
@@ -52,7 +52,7 @@ public static class ClientRunner
         return exitCode;
     }
 
-    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.namesServers && !options.TestScene;
+    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene;
 
     private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, ref DevServer.DevServer? server)
     {
@@ -62,13 +62,13 @@ public static class ClientRunner
             e.Cancel = true;
             host.RequestQuit();
         };
-        SdkSettingsFromFile.Apply(settings, SdkSettings.current, settingsErrors, options.SettingsPath ?? ClientSettings.DefaultPath());
+        SdkSettingsFromFile.Apply(settings, SdkSettings.Current, settingsErrors, options.SettingsPath ?? ClientSettings.DefaultPath());
         foreach (var error in settingsErrors) Debug.LogError(error);
         try
         {
             ApplyServers(settings);
             if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host);
-            if (server is not null) DevelopmentContent.PointAt(server.baseUri);
+            if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
             AddAutomation(options);
             if (options.TestScene) TestScene.Load();
             else if (!BootScene.Load()) return CrashExitCode;
@@ -85,7 +85,7 @@ public static class ClientRunner
 
     private static EngineHostOptions HostOptions(ClientOptions options, ClientSettings settings, RaylibWindow? window, DevelopmentContent? content) => new()
     {
-        persistentDataPath = options.DataDirectory ?? (settings.dataDir.Length > 0 ? Path.GetFullPath(settings.dataDir, AppContext.BaseDirectory) : ClientOptions.DefaultDataDirectory()),
+        persistentDataPath = options.DataDirectory ?? (settings.DataDir.Length > 0 ? Path.GetFullPath(settings.DataDir, AppContext.BaseDirectory) : ClientOptions.DefaultDataDirectory()),
         resourcesPath = content?.ResourcesDirectory ?? BootScene.ResourcesFolder(),
         streamingAssetsPath = content?.StreamingAssetsDirectory,
         graphics = window?.graphics ?? (IGraphicsBackend)new NullGraphics(),
@@ -111,7 +111,7 @@ public static class ClientRunner
 
     private static void ApplyServers(ClientSettings settings)
     {
-        if (settings.cdnUrl.Length > 0) GameConst.CdnUrl = settings.cdnUrl.EndsWith('/') ? settings.cdnUrl : settings.cdnUrl + "/";
+        if (settings.CdnUrl.Length > 0) GameConst.CdnUrl = settings.CdnUrl.EndsWith('/') ? settings.CdnUrl : settings.CdnUrl + "/";
     }
 
     // The server starts in the background while the window keeps drawing; the boot scene comes once it listens.
@@ -123,9 +123,9 @@ public static class ClientRunner
         host.RunUntil(() => starting.IsCompleted, maxSeconds: 30);
         if (started is not null)
         {
-            developmentServerUri = started.baseUri;
-            SdkSettings.current.serverOverride ??= started.baseUri.AbsoluteUri;
-            Debug.Log($"Development server listening on {developmentServerUri}");
+            DevelopmentServerUri = started.BaseUri;
+            SdkSettings.Current.ServerOverride ??= started.BaseUri.AbsoluteUri;
+            Debug.Log($"Development server listening on {DevelopmentServerUri}");
         }
         else
         {
@@ -137,7 +137,7 @@ public static class ClientRunner
         {
             try
             {
-                started = await DevServer.DevServer.StartAsync(new DevServerOptions { port = 0 });
+                started = await DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0 });
             }
             catch (Exception e)
             {

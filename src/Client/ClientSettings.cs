@@ -13,33 +13,33 @@ public sealed record ClientSettings
     public const string FileName = "settings.json";
 
     /// <summary>Content (CDN) base URL; empty means the built-in development server.</summary>
-    public string cdnUrl { get; init; } = string.Empty;
+    public string CdnUrl { get; init; } = string.Empty;
 
     /// <summary>Review-check server base URL; empty means the built-in development server.</summary>
-    public string reviewServerUrl { get; init; } = string.Empty;
+    public string ReviewServerUrl { get; init; } = string.Empty;
 
     /// <summary>Game server WebSocket URL; empty means the built-in development server.</summary>
-    public string gameServerUrl { get; init; } = string.Empty;
+    public string GameServerUrl { get; init; } = string.Empty;
 
     /// <summary>The SDK adapters' servers by key ("publicGameServer", "lanTestServer", "agreementSite", "serverOverride", ...).</summary>
-    public IReadOnlyDictionary<string, string> sdk { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Sdk { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Notice texts by key ("healthNotice", "publicationDetails", "filingSiteUrl", "filingNumber").</summary>
-    public IReadOnlyDictionary<string, string> notices { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Notices { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Window width and height in pixels; 0 picks a portrait window that fits the screen.</summary>
-    public int windowWidth { get; init; }
+    public int WindowWidth { get; init; }
 
-    public int windowHeight { get; init; }
+    public int WindowHeight { get; init; }
 
     /// <summary>The data folder; empty means the user's local application data folder.</summary>
-    public string dataDir { get; init; } = string.Empty;
+    public string DataDir { get; init; } = string.Empty;
 
     /// <summary>A .ttf or .ttc file for text; empty means the system's CJK font.</summary>
-    public string font { get; init; } = string.Empty;
+    public string Font { get; init; } = string.Empty;
 
     /// <summary>True when the settings name at least one server, so no development server is started.</summary>
-    public bool namesServers => cdnUrl.Length > 0 || reviewServerUrl.Length > 0 || gameServerUrl.Length > 0;
+    public bool NamesServers => CdnUrl.Length > 0 || ReviewServerUrl.Length > 0 || GameServerUrl.Length > 0;
 
     public static string DefaultPath() => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -79,15 +79,15 @@ public sealed record ClientSettings
         var window = r.Object("window");
         return new ClientSettings
         {
-            cdnUrl = servers.Url("cdn"),
-            reviewServerUrl = servers.Url("review"),
-            gameServerUrl = servers.Url("gameServer"),
-            sdk = r.Object("sdk").StringMap(),
-            notices = r.Object("notices").StringMap(),
-            windowWidth = window.Size("width"),
-            windowHeight = window.Size("height"),
-            dataDir = r.String("dataDir", defaults.dataDir),
-            font = r.String("font", defaults.font),
+            CdnUrl = servers.Url("cdn"),
+            ReviewServerUrl = servers.Url("review"),
+            GameServerUrl = servers.Url("gameServer"),
+            Sdk = r.Object("sdk").StringMap(),
+            Notices = r.Object("notices").StringMap(),
+            WindowWidth = window.Size("width"),
+            WindowHeight = window.Size("height"),
+            DataDir = r.String("dataDir", defaults.DataDir),
+            Font = r.String("font", defaults.Font),
         };
     }
 

@@ -7,9 +7,9 @@ public static class SdkSettingsFromFile
 {
     public static void Apply(ClientSettings settings, SdkSettings target, List<string> errors, string file)
     {
-        foreach (var (key, value) in settings.sdk)
+        foreach (var (key, value) in settings.Sdk)
             if (!ApplySdk(target, key, value)) errors.Add($"The settings key \"sdk.{key}\" in {file} is not known; it is ignored.");
-        foreach (var (key, value) in settings.notices)
+        foreach (var (key, value) in settings.Notices)
             if (!ApplyNotice(target, key, value)) errors.Add($"The settings key \"notices.{key}\" in {file} is not known; it is ignored.");
     }
 
@@ -17,12 +17,12 @@ public static class SdkSettingsFromFile
     {
         switch (key)
         {
-            case "publicGameServer": target.publicGameServer = value; return true;
-            case "lanTestServer": target.lanTestServer = value; return true;
-            case "agreementSite": target.agreementSite = value; return true;
-            case "userAgreementPath": target.userAgreementPath = value; return true;
-            case "privacyPolicyPath": target.privacyPolicyPath = value; return true;
-            case "serverOverride": target.serverOverride = value.Length == 0 ? null : value.TrimEnd('/'); return true;
+            case "publicGameServer": target.PublicGameServer = value; return true;
+            case "lanTestServer": target.LanTestServer = value; return true;
+            case "agreementSite": target.AgreementSite = value; return true;
+            case "userAgreementPath": target.UserAgreementPath = value; return true;
+            case "privacyPolicyPath": target.PrivacyPolicyPath = value; return true;
+            case "serverOverride": target.ServerOverride = value.Length == 0 ? null : value.TrimEnd('/'); return true;
             default: return false;
         }
     }
@@ -31,10 +31,10 @@ public static class SdkSettingsFromFile
     {
         switch (key)
         {
-            case "healthNotice": target.healthNotice = value; return true;
-            case "publicationDetails": target.publicationDetails = value.Split('\n'); return true;
-            case "filingSiteUrl": target.filingSiteUrl = value; return true;
-            case "filingNumber": target.filingNumber = value; return true;
+            case "healthNotice": target.HealthNotice = value; return true;
+            case "publicationDetails": target.PublicationDetails = value.Split('\n'); return true;
+            case "filingSiteUrl": target.FilingSiteUrl = value; return true;
+            case "filingNumber": target.FilingNumber = value; return true;
             default: return false;
         }
     }

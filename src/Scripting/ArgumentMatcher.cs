@@ -8,7 +8,7 @@ namespace Tarn.Scripting;
 /// </summary>
 internal static class ArgumentMatcher
 {
-    public delegate bool Matcher(LuaEnv env, IntPtr L, int index);
+    public delegate bool Matcher(LuaEnv env, IntPtr state, int index);
 
     public static Matcher For(Type type)
     {
@@ -17,31 +17,31 @@ internal static class ArgumentMatcher
         if (type == typeof(object))
             return static (_, _, _) => true;
         if (Conversions.IsInteger(type) || type.IsEnum)
-            return static (_, L, index) => lua_isinteger(L, index) != 0;
+            return static (_, state, index) => lua_isinteger(state, index) != 0;
         if (Conversions.IsFloat(type))
-            return static (_, L, index) => lua_type(L, index) == TypeNumber;
+            return static (_, state, index) => lua_type(state, index) == TypeNumber;
         if (type == typeof(bool))
-            return static (_, L, index) => lua_type(L, index) == TypeBoolean;
+            return static (_, state, index) => lua_type(state, index) == TypeBoolean;
         if (type == typeof(string))
             return LuaTypes(TypeString, TypeNil);
         if (type == typeof(byte[]))
-            return static (env, L, index) => lua_type(L, index) is TypeString or TypeNil || Holds(env, L, index, typeof(byte[]));
+            return static (env, state, index) => lua_type(state, index) is TypeString or TypeNil || Holds(env, state, index, typeof(byte[]));
         if (type == typeof(LuaTable))
             return LuaTypes(TypeTable, TypeNil);
         if (type == typeof(LuaFunction))
             return LuaTypes(TypeFunction, TypeNil);
         if (type == typeof(Type))
-            return static (env, L, index) => lua_type(L, index) == TypeNil || env.TypeOfClassTable(L, index) != null || Holds(env, L, index, typeof(Type));
+            return static (env, state, index) => lua_type(state, index) == TypeNil || env.TypeOfClassTable(state, index) != null || Holds(env, state, index, typeof(Type));
         if (Nullable.GetUnderlyingType(type) is { } underlying)
             return OrNil(For(underlying));
         if (typeof(Delegate).IsAssignableFrom(type))
-            return OrNil((env, L, index) => lua_type(L, index) == TypeFunction || Holds(env, L, index, type));
+            return OrNil((env, state, index) => lua_type(state, index) == TypeFunction || Holds(env, state, index, type));
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() is var definition &&
                              (definition == typeof(List<>) || definition == typeof(Dictionary<,>))))
-            return OrNil((env, L, index) => lua_type(L, index) == TypeTable || Holds(env, L, index, type));
+            return OrNil((env, state, index) => lua_type(state, index) == TypeTable || Holds(env, state, index, type));
         if (type.IsValueType)
-            return (env, L, index) => Holds(env, L, index, type);
-        return OrNil((env, L, index) => Holds(env, L, index, type));
+            return (env, state, index) => Holds(env, state, index, type);
+        return OrNil((env, state, index) => Holds(env, state, index, type));
     }
 
     /// <summary>Overloads are tried from the most specific parameter types to the most general.</summary>
@@ -56,10 +56,10 @@ internal static class ArgumentMatcher
         return type == typeof(object) ? 3 : 2;
     }
 
-    private static bool Holds(LuaEnv env, IntPtr L, int index, Type type) =>
-        env.TryGetObject(L, index, out var value) && type.IsInstanceOfType(value);
+    private static bool Holds(LuaEnv env, IntPtr state, int index, Type type) =>
+        env.TryGetObject(state, index, out var value) && type.IsInstanceOfType(value);
 
-    private static Matcher LuaTypes(int first, int second) => (_, L, index) => lua_type(L, index) is var t && (t == first || t == second);
+    private static Matcher LuaTypes(int first, int second) => (_, state, index) => lua_type(state, index) is var t && (t == first || t == second);
 
-    private static Matcher OrNil(Matcher inner) => (env, L, index) => lua_type(L, index) <= TypeNil || inner(env, L, index);
+    private static Matcher OrNil(Matcher inner) => (env, state, index) => lua_type(state, index) <= TypeNil || inner(env, state, index);
 }

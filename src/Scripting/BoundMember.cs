@@ -39,27 +39,27 @@ internal sealed class BoundMember
     /// <summary>The number of stack arguments when every call takes the same (one signature), else null.</summary>
     public int? FixedArity => _candidates.Length == 1 ? FirstArgument - 1 + _candidates[0].MaxArguments : null;
 
-    public int Invoke(LuaEnv env, IntPtr L)
+    public int Invoke(LuaEnv env, IntPtr state)
     {
         if (_single != null)
-            return _single(env, L);
-        var count = LuaNative.lua_gettop(L) - FirstArgument + 1;
+            return _single(env, state);
+        var count = LuaNative.lua_gettop(state) - FirstArgument + 1;
         foreach (var candidate in _candidates)
         {
-            if (candidate.Accepts(env, L, FirstArgument, count))
-                return candidate.Invoke(env, L);
+            if (candidate.Accepts(env, state, FirstArgument, count))
+                return candidate.Invoke(env, state);
         }
-        throw new LuaArgumentException(0, $"no overload takes ({DescribeArguments(L, count)})");
+        throw new LuaArgumentException(0, $"no overload takes ({DescribeArguments(state, count)})");
     }
 
-    private string DescribeArguments(IntPtr L, int count)
+    private string DescribeArguments(IntPtr state, int count)
     {
         var text = new StringBuilder();
         for (var i = 0; i < count; i++)
         {
             if (i > 0)
                 text.Append(", ");
-            text.Append(StackReader.TypeName(L, FirstArgument + i));
+            text.Append(StackReader.TypeName(state, FirstArgument + i));
         }
         return text.ToString();
     }

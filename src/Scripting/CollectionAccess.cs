@@ -24,25 +24,25 @@ internal static class CollectionAccess
             ?.GetGenericArguments()[0] ?? typeof(object);
     }
 
-    public static void Get(LuaEnv env, IntPtr L)
+    public static void Get(LuaEnv env, IntPtr state)
     {
-        var (list, index) = Target(env, L);
-        StackWriter.PushAny(env, L, list[index]);
+        var (list, index) = Target(env, state);
+        StackWriter.PushAny(env, state, list[index]);
     }
 
-    public static void Set(LuaEnv env, IntPtr L)
+    public static void Set(LuaEnv env, IntPtr state)
     {
-        var (list, index) = Target(env, L);
-        list[index] = s_elementReaders.GetOrAdd(list.GetType(), static type => CompileReader(ElementType(type)!))(env, L, 3);
+        var (list, index) = Target(env, state);
+        list[index] = s_elementReaders.GetOrAdd(list.GetType(), static type => CompileReader(ElementType(type)!))(env, state, 3);
     }
 
-    public static int Count(LuaEnv env, IntPtr L) => env.TryGetObject(L, 1, out var value) && value is IList list ? list.Count : 0;
+    public static int Count(LuaEnv env, IntPtr state) => env.TryGetObject(state, 1, out var value) && value is IList list ? list.Count : 0;
 
-    private static (IList List, int Index) Target(LuaEnv env, IntPtr L)
+    private static (IList List, int Index) Target(LuaEnv env, IntPtr state)
     {
-        if (!env.TryGetObject(L, 1, out var value) || value is not IList list)
+        if (!env.TryGetObject(state, 1, out var value) || value is not IList list)
             throw new LuaArgumentException(1, "not a native list");
-        var index = StackReader.ReadInt32(L, 2);
+        var index = StackReader.ReadInt32(state, 2);
         if ((uint)index >= (uint)list.Count)
             throw new LuaArgumentException(2, $"index {index} out of range for a list of {list.Count}");
         return (list, index);

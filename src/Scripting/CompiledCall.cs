@@ -20,13 +20,13 @@ internal sealed class CompiledCall
     public ArgumentMatcher.Matcher[] Matchers { get; }
     public int[] Ranks { get; }
 
-    public bool Accepts(LuaEnv env, IntPtr L, int firstArgument, int count)
+    public bool Accepts(LuaEnv env, IntPtr state, int firstArgument, int count)
     {
         if (count < MinArguments || count > MaxArguments)
             return false;
         for (var i = 0; i < count; i++)
         {
-            if (!Matchers[i](env, L, firstArgument + i))
+            if (!Matchers[i](env, state, firstArgument + i))
                 return false;
         }
         return true;

@@ -13,17 +13,17 @@ namespace Tarn.Scripting;
 internal static unsafe class EntryPoints
 {
     [UnmanagedCallersOnly]
-    public static int CallMember(IntPtr L)
+    public static int CallMember(IntPtr state)
     {
         string message;
         try
         {
-            var key = lua_tointegerx(L, UpvalueIndex(1), null);
+            var key = lua_tointegerx(state, UpvalueIndex(1), null);
             var env = LuaEnv.FromKey(key);
             var member = env.Member((int)key);
             try
             {
-                return member.Invoke(env, L);
+                return member.Invoke(env, state);
             }
             catch (Exception e)
             {
@@ -34,22 +34,22 @@ internal static unsafe class EntryPoints
         {
             message = e.Message;
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
     [UnmanagedCallersOnly]
-    public static int ResolveInstance(IntPtr L) => Resolve(L, isStatic: false);
+    public static int ResolveInstance(IntPtr state) => Resolve(state, isStatic: false);
 
     [UnmanagedCallersOnly]
-    public static int ResolveStatic(IntPtr L) => Resolve(L, isStatic: true);
+    public static int ResolveStatic(IntPtr state) => Resolve(state, isStatic: true);
 
     [UnmanagedCallersOnly]
-    public static int CollectUserdata(IntPtr L)
+    public static int CollectUserdata(IntPtr state)
     {
         try
         {
-            var env = LuaEnv.FromKeyOrNull(lua_tointegerx(L, UpvalueIndex(1), null));
-            var handle = env == null ? 0 : ObjectUserdata.HandleOf(L, 1, env.Id);
+            var env = LuaEnv.FromKeyOrNull(lua_tointegerx(state, UpvalueIndex(1), null));
+            var handle = env == null ? 0 : ObjectUserdata.HandleOf(state, 1, env.Id);
             if (handle != 0)
                 env!.Objects.OnUserdataCollected(handle);
         }
@@ -61,198 +61,198 @@ internal static unsafe class EntryPoints
     }
 
     [UnmanagedCallersOnly]
-    public static int DescribeUserdata(IntPtr L)
+    public static int DescribeUserdata(IntPtr state)
     {
         string text;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            text = env.TryGetObject(L, 1, out var value) ? $"{ScriptSurface.ScriptName(value.GetType())}: {value}" : "userdata";
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            text = env.TryGetObject(state, 1, out var value) ? $"{ScriptSurface.ScriptName(value.GetType())}: {value}" : "userdata";
         }
         catch (Exception e)
         {
             text = $"userdata ({e.GetType().Name} in ToString)";
         }
-        StackWriter.PushString(L, text);
+        StackWriter.PushString(state, text);
         return 1;
     }
 
     [UnmanagedCallersOnly]
-    public static int ValueEquals(IntPtr L)
+    public static int ValueEquals(IntPtr state)
     {
         var equal = false;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            equal = env.TryGetObject(L, 1, out var left) && env.TryGetObject(L, 2, out var right) && left.Equals(right);
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            equal = env.TryGetObject(state, 1, out var left) && env.TryGetObject(state, 2, out var right) && left.Equals(right);
         }
         catch (Exception)
         {
             equal = false;
         }
-        lua_pushboolean(L, equal ? 1 : 0);
+        lua_pushboolean(state, equal ? 1 : 0);
         return 1;
     }
 
     /// <summary>CS lookup: the class table of a visible type with this full name, or nil.</summary>
     [UnmanagedCallersOnly]
-    public static int FindType(IntPtr L)
+    public static int FindType(IntPtr state)
     {
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            if (lua_type(L, 1) == TypeString && TypeCatalog.Find(StackReader.ToUtf8String(L, 1)) is { } type)
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            if (lua_type(state, 1) == TypeString && TypeCatalog.Find(StackReader.ToUtf8String(state, 1)) is { } type)
             {
-                env.PushClassTable(L, type);
+                env.PushClassTable(state, type);
                 return 1;
             }
         }
         catch (Exception)
         {
-            lua_settop(L, 1);
+            lua_settop(state, 1);
         }
-        lua_pushnil(L);
+        lua_pushnil(state);
         return 1;
     }
 
     [UnmanagedCallersOnly]
-    public static int IsNamespace(IntPtr L)
+    public static int IsNamespace(IntPtr state)
     {
         var found = false;
         try
         {
-            found = lua_type(L, 1) == TypeString && TypeCatalog.IsNamespace(StackReader.ToUtf8String(L, 1));
+            found = lua_type(state, 1) == TypeString && TypeCatalog.IsNamespace(StackReader.ToUtf8String(state, 1));
         }
         catch (Exception)
         {
             found = false;
         }
-        lua_pushboolean(L, found ? 1 : 0);
+        lua_pushboolean(state, found ? 1 : 0);
         return 1;
     }
 
     [UnmanagedCallersOnly]
-    public static int TypeOf(IntPtr L)
+    public static int TypeOf(IntPtr state)
     {
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            if (env.TypeOfClassTable(L, 1) is not { } type)
-                return Fail(L, $"bad argument #1 to 'typeof' (class table of CS expected, got {StackReader.TypeName(L, 1)})");
-            env.PushObject(L, type);
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            if (env.TypeOfClassTable(state, 1) is not { } type)
+                return Fail(state, $"bad argument #1 to 'typeof' (class table of CS expected, got {StackReader.TypeName(state, 1)})");
+            env.PushObject(state, type);
             return 1;
         }
         catch (Exception e)
         {
             message = e.Message;
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
     /// <summary>The package searcher of the custom loaders: a loader function and its chunk name, or a message.</summary>
     [UnmanagedCallersOnly]
-    public static int SearchModule(IntPtr L)
+    public static int SearchModule(IntPtr state)
     {
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            var requested = StackReader.ReadString(L, 1) ?? "";
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var requested = StackReader.ReadString(state, 1) ?? "";
             var name = requested;
             if (env.FindModule(ref name) is not { } source)
             {
-                StackWriter.PushString(L, $"\n\tno custom loader found '{requested}'");
+                StackWriter.PushString(state, $"\n\tno custom loader found '{requested}'");
                 return 1;
             }
-            if (env.LoadChunk(L, source, "@" + name) == StatusOk)
+            if (env.LoadChunk(state, source, "@" + name) == StatusOk)
             {
-                StackWriter.PushString(L, name);
+                StackWriter.PushString(state, name);
                 return 2;
             }
-            message = $"error loading module '{requested}' from custom loader:\n\t{StackReader.ToUtf8String(L, -1)}";
+            message = $"error loading module '{requested}' from custom loader:\n\t{StackReader.ToUtf8String(state, -1)}";
         }
         catch (Exception e)
         {
             message = $"error loading module from custom loader: {e.Message}";
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
     [UnmanagedCallersOnly]
-    public static int CollectionGet(IntPtr L)
+    public static int CollectionGet(IntPtr state)
     {
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            CollectionAccess.Get(env, L);
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            CollectionAccess.Get(env, state);
             return 1;
         }
         catch (Exception e)
         {
             message = e is LuaArgumentException ? $"bad index ({e.Message})" : e.Message;
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
     [UnmanagedCallersOnly]
-    public static int CollectionSet(IntPtr L)
+    public static int CollectionSet(IntPtr state)
     {
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            CollectionAccess.Set(env, L);
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            CollectionAccess.Set(env, state);
             return 0;
         }
         catch (Exception e)
         {
             message = e is LuaArgumentException ? $"bad element ({e.Message})" : e.Message;
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
     [UnmanagedCallersOnly]
-    public static int CollectionLength(IntPtr L)
+    public static int CollectionLength(IntPtr state)
     {
         var count = 0;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(L, UpvalueIndex(1), null));
-            count = CollectionAccess.Count(env, L);
+            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            count = CollectionAccess.Count(env, state);
         }
         catch (Exception)
         {
             count = 0;
         }
-        lua_pushinteger(L, count);
+        lua_pushinteger(state, count);
         return 1;
     }
 
-    private static int Resolve(IntPtr L, bool isStatic)
+    private static int Resolve(IntPtr state, bool isStatic)
     {
         string message;
         try
         {
-            var key = lua_tointegerx(L, UpvalueIndex(1), null);
+            var key = lua_tointegerx(state, UpvalueIndex(1), null);
             var env = LuaEnv.FromKey(key);
             var binding = env.BindingOf((int)key);
-            binding.Resolve(L, StackReader.ToUtf8String(L, 1), isStatic);
+            binding.Resolve(state, StackReader.ToUtf8String(state, 1), isStatic);
             return 0;
         }
         catch (Exception e)
         {
             message = e.Message;
         }
-        return Fail(L, message);
+        return Fail(state, message);
     }
 
-    private static int Fail(IntPtr L, string message)
+    private static int Fail(IntPtr state, string message)
     {
-        lua_checkstack(L, 2);
-        lua_pushlightuserdata(L, LuaEnv.FailMarker);
-        StackWriter.PushString(L, message);
+        lua_checkstack(state, 2);
+        lua_pushlightuserdata(state, LuaEnv.FailMarker);
+        StackWriter.PushString(state, message);
         return 2;
     }
 }

@@ -68,23 +68,23 @@ public sealed unsafe class LuaEnv : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfDisposed();
-        var L = MainState;
-        var top = lua_gettop(L);
-        PushErrorHandler(L);
+        var state = MainState;
+        var top = lua_gettop(state);
+        PushErrorHandler(state);
         try
         {
-            if (LoadChunk(L, Encoding.UTF8.GetBytes(chunk), chunkName) != StatusOk)
-                throw ScriptError(L);
-            if (lua_pcall(L, 0, MultipleResults, top + 1) != StatusOk)
-                throw ScriptError(L);
-            var results = new object?[lua_gettop(L) - top - 1];
+            if (LoadChunk(state, Encoding.UTF8.GetBytes(chunk), chunkName) != StatusOk)
+                throw ScriptError(state);
+            if (lua_pcall(state, 0, MultipleResults, top + 1) != StatusOk)
+                throw ScriptError(state);
+            var results = new object?[lua_gettop(state) - top - 1];
             for (var i = 0; i < results.Length; i++)
-                results[i] = StackReader.ReadAny(this, L, top + 2 + i);
+                results[i] = StackReader.ReadAny(this, state, top + 2 + i);
             return results;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
         }
     }
 
@@ -139,117 +139,117 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C closure that calls <paramref name="member"/>, wrapped so its failures raise Lua errors.</summary>
-    internal void PushMemberFunction(IntPtr L, BoundMember member)
+    internal void PushMemberFunction(IntPtr state, BoundMember member)
     {
-        lua_checkstack(L, 5);
-        var top = lua_gettop(L);
+        lua_checkstack(state, 5);
+        var top = lua_gettop(state);
         if (member.FixedArity is { } arity)
         {
-            lua_rawgeti(L, RegistryIndex, _wrapFixedRef);
-            PushMemberClosure(L, member);
-            lua_pushinteger(L, arity);
-            lua_pushinteger(L, member.Results);
-            CallBindingFunction(L, top, 3, 1);
+            lua_rawgeti(state, RegistryIndex, _wrapFixedRef);
+            PushMemberClosure(state, member);
+            lua_pushinteger(state, arity);
+            lua_pushinteger(state, member.Results);
+            CallBindingFunction(state, top, 3, 1);
             return;
         }
-        lua_rawgeti(L, RegistryIndex, _wrapRef);
-        PushMemberClosure(L, member);
-        lua_pushinteger(L, member.Results);
-        CallBindingFunction(L, top, 2, 1);
+        lua_rawgeti(state, RegistryIndex, _wrapRef);
+        PushMemberClosure(state, member);
+        lua_pushinteger(state, member.Results);
+        CallBindingFunction(state, top, 2, 1);
     }
 
     /// <summary>Pushes a bare C closure of <paramref name="member"/>, for Lua code of the prelude that checks failures.</summary>
-    internal void PushMemberClosure(IntPtr L, BoundMember member)
+    internal void PushMemberClosure(IntPtr state, BoundMember member)
     {
         _members.Add(member);
-        lua_pushinteger(L, KeyOf(_members.Count - 1));
-        lua_pushcclosure(L, &EntryPoints.CallMember, 1);
+        lua_pushinteger(state, KeyOf(_members.Count - 1));
+        lua_pushcclosure(state, &EntryPoints.CallMember, 1);
     }
 
-    internal void PushBinder(IntPtr L, bool isStatic) => lua_rawgeti(L, RegistryIndex, isStatic ? _bindStaticRef : _bindInstanceRef);
+    internal void PushBinder(IntPtr state, bool isStatic) => lua_rawgeti(state, RegistryIndex, isStatic ? _bindStaticRef : _bindInstanceRef);
 
     /// <summary>Calls the function at <paramref name="top"/>+1 with the arguments above it; errors become exceptions.</summary>
-    internal void CallBindingFunction(IntPtr L, int top, int arguments, int results)
+    internal void CallBindingFunction(IntPtr state, int top, int arguments, int results)
     {
-        if (lua_pcall(L, arguments, results, 0) != StatusOk)
+        if (lua_pcall(state, arguments, results, 0) != StatusOk)
         {
-            var message = StackReader.ToUtf8String(L, -1);
-            lua_settop(L, top);
+            var message = StackReader.ToUtf8String(state, -1);
+            lua_settop(state, top);
             throw new InvalidOperationException($"binding set-up failed: {message}");
         }
     }
 
-    internal void PushErrorHandler(IntPtr L) => lua_rawgeti(L, RegistryIndex, _handlerRef);
+    internal void PushErrorHandler(IntPtr state) => lua_rawgeti(state, RegistryIndex, _handlerRef);
 
-    internal void RememberClassTable(IntPtr L, int table, int typeId)
+    internal void RememberClassTable(IntPtr state, int table, int typeId)
     {
-        lua_rawgeti(L, RegistryIndex, _classTypesRef);
-        lua_pushvalue(L, table);
-        lua_pushinteger(L, typeId);
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        lua_rawgeti(state, RegistryIndex, _classTypesRef);
+        lua_pushvalue(state, table);
+        lua_pushinteger(state, typeId);
+        lua_rawset(state, -3);
+        lua_pop(state, 1);
     }
 
-    internal Type? TypeOfClassTable(IntPtr L, int index)
+    internal Type? TypeOfClassTable(IntPtr state, int index)
     {
-        if (lua_type(L, index) != TypeTable)
+        if (lua_type(state, index) != TypeTable)
             return null;
-        index = lua_absindex(L, index);
-        lua_checkstack(L, 2);
-        lua_rawgeti(L, RegistryIndex, _classTypesRef);
-        lua_pushvalue(L, index);
-        lua_rawget(L, -2);
-        Type? type = lua_type(L, -1) == TypeNumber ? _bindingsById[(int)lua_tointegerx(L, -1, null)].Type : null;
-        lua_pop(L, 2);
+        index = lua_absindex(state, index);
+        lua_checkstack(state, 2);
+        lua_rawgeti(state, RegistryIndex, _classTypesRef);
+        lua_pushvalue(state, index);
+        lua_rawget(state, -2);
+        Type? type = lua_type(state, -1) == TypeNumber ? _bindingsById[(int)lua_tointegerx(state, -1, null)].Type : null;
+        lua_pop(state, 2);
         return type;
     }
 
-    internal void PushClassTable(IntPtr L, Type type) => BindingOf(type).PushClassTable(L);
+    internal void PushClassTable(IntPtr state, Type type) => BindingOf(type).PushClassTable(state);
 
     /// <summary>Pushes a reference-type object as its one userdata, creating it when no live one exists.</summary>
-    internal void PushObject(IntPtr L, object? value)
+    internal void PushObject(IntPtr state, object? value)
     {
         if (value == null)
         {
-            lua_pushnil(L);
+            lua_pushnil(state);
             return;
         }
-        lua_checkstack(L, 3);
+        lua_checkstack(state, 3);
         if (Objects.TryGetHandle(value, out var handle))
         {
-            lua_rawgeti(L, RegistryIndex, _objectCacheRef);
-            if (lua_rawgeti(L, -1, handle) == TypeUserdata)
+            lua_rawgeti(state, RegistryIndex, _objectCacheRef);
+            if (lua_rawgeti(state, -1, handle) == TypeUserdata)
             {
-                lua_rotate(L, -2, 1);
-                lua_pop(L, 1);
+                lua_rotate(state, -2, 1);
+                lua_pop(state, 1);
                 return;
             }
-            lua_pop(L, 2);
+            lua_pop(state, 2);
         }
         else
         {
             handle = Objects.Add(value, byIdentity: true);
         }
-        lua_rawgeti(L, RegistryIndex, _objectCacheRef);
-        PushUserdata(L, handle, value.GetType());
-        lua_pushvalue(L, -1);
-        lua_rawseti(L, -3, handle);
-        lua_rotate(L, -2, 1);
-        lua_pop(L, 1);
+        lua_rawgeti(state, RegistryIndex, _objectCacheRef);
+        PushUserdata(state, handle, value.GetType());
+        lua_pushvalue(state, -1);
+        lua_rawseti(state, -3, handle);
+        lua_rotate(state, -2, 1);
+        lua_pop(state, 1);
     }
 
     /// <summary>Pushes a boxed struct as a new userdata: the script gets its own copy.</summary>
-    internal void PushValue(IntPtr L, object box)
+    internal void PushValue(IntPtr state, object box)
     {
-        lua_checkstack(L, 2);
-        PushUserdata(L, Objects.Add(box, byIdentity: false), box.GetType());
+        lua_checkstack(state, 2);
+        PushUserdata(state, Objects.Add(box, byIdentity: false), box.GetType());
     }
 
-    internal void PushValueCopy<T>(IntPtr L, T value) where T : struct => PushValue(L, value);
+    internal void PushValueCopy<T>(IntPtr state, T value) where T : struct => PushValue(state, value);
 
-    internal bool TryGetObject(IntPtr L, int index, out object value)
+    internal bool TryGetObject(IntPtr state, int index, out object value)
     {
-        var handle = ObjectUserdata.HandleOf(L, index, Id);
+        var handle = ObjectUserdata.HandleOf(state, index, Id);
         if (handle == 0)
         {
             value = null!;
@@ -263,41 +263,41 @@ public sealed unsafe class LuaEnv : IDisposable
     /// The delegate of the given type for the Lua function at <paramref name="index"/>: the same function gives the
     /// same delegate while it lives, so a listener added from Lua can be removed from Lua.
     /// </summary>
-    internal Delegate DelegateFor(IntPtr L, int index, Type delegateType)
+    internal Delegate DelegateFor(IntPtr state, int index, Type delegateType)
     {
-        var key = (FunctionId(L, index), delegateType);
+        var key = (FunctionId(state, index), delegateType);
         if (_delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var existing))
             return existing;
-        var created = DelegateFactory.Create(delegateType, new LuaFunction(this, ReferenceTo(L, index)));
+        var created = DelegateFactory.Create(delegateType, new LuaFunction(this, ReferenceTo(state, index)));
         _delegates[key] = new WeakReference<Delegate>(created);
         return created;
     }
 
-    private long FunctionId(IntPtr L, int index)
+    private long FunctionId(IntPtr state, int index)
     {
-        index = lua_absindex(L, index);
-        lua_checkstack(L, 3);
-        lua_rawgeti(L, RegistryIndex, _functionIdsRef);
-        lua_pushvalue(L, index);
-        if (lua_rawget(L, -2) == TypeNumber)
+        index = lua_absindex(state, index);
+        lua_checkstack(state, 3);
+        lua_rawgeti(state, RegistryIndex, _functionIdsRef);
+        lua_pushvalue(state, index);
+        if (lua_rawget(state, -2) == TypeNumber)
         {
-            var id = lua_tointegerx(L, -1, null);
-            lua_pop(L, 2);
+            var id = lua_tointegerx(state, -1, null);
+            lua_pop(state, 2);
             return id;
         }
-        lua_pop(L, 1);
+        lua_pop(state, 1);
         var assigned = ++_nextFunctionId;
-        lua_pushvalue(L, index);
-        lua_pushinteger(L, assigned);
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        lua_pushvalue(state, index);
+        lua_pushinteger(state, assigned);
+        lua_rawset(state, -3);
+        lua_pop(state, 1);
         return assigned;
     }
 
-    internal int ReferenceTo(IntPtr L, int index)
+    internal int ReferenceTo(IntPtr state, int index)
     {
-        lua_pushvalue(L, index);
-        return luaL_ref(L, RegistryIndex);
+        lua_pushvalue(state, index);
+        return luaL_ref(state, RegistryIndex);
     }
 
     internal void QueueRelease(int reference)
@@ -307,10 +307,10 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Turns the error value on top of the stack into an exception, and pops it.</summary>
-    internal LuaScriptException ScriptError(IntPtr L)
+    internal LuaScriptException ScriptError(IntPtr state)
     {
-        var message = lua_type(L, -1) == TypeString ? StackReader.ToUtf8String(L, -1) : StackReader.TypeName(L, -1);
-        lua_pop(L, 1);
+        var message = lua_type(state, -1) == TypeString ? StackReader.ToUtf8String(state, -1) : StackReader.TypeName(state, -1);
+        lua_pop(state, 1);
         var cause = _lastNativeException;
         _lastNativeException = null;
         return new LuaScriptException(message, cause != null && message.Contains(cause.Message, StringComparison.Ordinal) ? cause : null);
@@ -333,10 +333,10 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    internal int LoadChunk(IntPtr L, byte[] source, string chunkName)
+    internal int LoadChunk(IntPtr state, byte[] source, string chunkName)
     {
         fixed (byte* pointer = source)
-            return luaL_loadbufferx(L, pointer, (nuint)source.Length, chunkName, IntPtr.Zero);
+            return luaL_loadbufferx(state, pointer, (nuint)source.Length, chunkName, IntPtr.Zero);
     }
 
     /// <summary>Runs the custom loaders for <paramref name="name"/>; the first that returns bytes wins.</summary>
@@ -350,23 +350,23 @@ public sealed unsafe class LuaEnv : IDisposable
         return null;
     }
 
-    private void PushUserdata(IntPtr L, int handle, Type type)
+    private void PushUserdata(IntPtr state, int handle, Type type)
     {
-        ObjectUserdata.Create(L, Id, handle);
-        BindingOf(type).PushMetatable(L);
-        lua_setmetatable(L, -2);
+        ObjectUserdata.Create(state, Id, handle);
+        BindingOf(type).PushMetatable(state);
+        lua_setmetatable(state, -2);
         Objects.OnUserdataCreated(handle);
     }
 
     private int NewWeakTable(string mode)
     {
-        var L = MainState;
-        lua_createtable(L, 0, 0);
-        lua_createtable(L, 0, 1);
-        StackWriter.PushString(L, mode);
-        lua_setfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        return luaL_ref(L, RegistryIndex);
+        var state = MainState;
+        lua_createtable(state, 0, 0);
+        lua_createtable(state, 0, 1);
+        StackWriter.PushString(state, mode);
+        lua_setfield(state, -2, "__mode");
+        lua_setmetatable(state, -2);
+        return luaL_ref(state, RegistryIndex);
     }
 
     private int GlobalsReference()
@@ -378,28 +378,28 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private (int, int, int, int, int) LoadPrelude()
     {
-        var L = MainState;
-        var top = lua_gettop(L);
-        if (LoadChunk(L, Encoding.UTF8.GetBytes(BindingPrelude.Source), BindingPrelude.ChunkName) != StatusOk)
-            CallBindingFunction(L, top, 0, 0);
-        lua_pushlightuserdata(L, FailMarker);
-        PushEnvironmentFunction(L, &EntryPoints.FindType);
-        PushEnvironmentFunction(L, &EntryPoints.IsNamespace);
-        PushEnvironmentFunction(L, &EntryPoints.SearchModule);
-        PushEnvironmentFunction(L, &EntryPoints.TypeOf);
-        CallBindingFunction(L, top, 5, 5);
-        var handler = luaL_ref(L, RegistryIndex);
-        var bindStatic = luaL_ref(L, RegistryIndex);
-        var bindInstance = luaL_ref(L, RegistryIndex);
-        var wrapFixed = luaL_ref(L, RegistryIndex);
-        var wrap = luaL_ref(L, RegistryIndex);
+        var state = MainState;
+        var top = lua_gettop(state);
+        if (LoadChunk(state, Encoding.UTF8.GetBytes(BindingPrelude.Source), BindingPrelude.ChunkName) != StatusOk)
+            CallBindingFunction(state, top, 0, 0);
+        lua_pushlightuserdata(state, FailMarker);
+        PushEnvironmentFunction(state, &EntryPoints.FindType);
+        PushEnvironmentFunction(state, &EntryPoints.IsNamespace);
+        PushEnvironmentFunction(state, &EntryPoints.SearchModule);
+        PushEnvironmentFunction(state, &EntryPoints.TypeOf);
+        CallBindingFunction(state, top, 5, 5);
+        var handler = luaL_ref(state, RegistryIndex);
+        var bindStatic = luaL_ref(state, RegistryIndex);
+        var bindInstance = luaL_ref(state, RegistryIndex);
+        var wrapFixed = luaL_ref(state, RegistryIndex);
+        var wrap = luaL_ref(state, RegistryIndex);
         return (wrap, wrapFixed, bindInstance, bindStatic, handler);
     }
 
-    internal void PushEnvironmentFunction(IntPtr L, delegate* unmanaged<IntPtr, int> entry)
+    internal void PushEnvironmentFunction(IntPtr state, delegate* unmanaged<IntPtr, int> entry)
     {
-        lua_pushinteger(L, KeyOf(0));
-        lua_pushcclosure(L, entry, 1);
+        lua_pushinteger(state, KeyOf(0));
+        lua_pushcclosure(state, entry, 1);
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

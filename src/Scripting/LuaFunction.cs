@@ -12,22 +12,22 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function with native arguments and returns every result as its natural native value.</summary>
     public object?[] Call(params object?[] arguments)
     {
-        var L = Environment.MainState;
-        var top = BeginCall(L);
+        var state = Environment.MainState;
+        var top = BeginCall(state);
         try
         {
-            lua_checkstack(L, arguments.Length);
+            lua_checkstack(state, arguments.Length);
             foreach (var argument in arguments)
-                StackWriter.PushAny(Environment, L, argument);
-            Invoke(L, top, arguments.Length, MultipleResults);
-            var results = new object?[lua_gettop(L) - top - 1];
+                StackWriter.PushAny(Environment, state, argument);
+            Invoke(state, top, arguments.Length, MultipleResults);
+            var results = new object?[lua_gettop(state) - top - 1];
             for (var i = 0; i < results.Length; i++)
-                results[i] = StackReader.ReadAny(Environment, L, top + 2 + i);
+                results[i] = StackReader.ReadAny(Environment, state, top + 2 + i);
             return results;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
         }
     }
 
@@ -35,27 +35,27 @@ public sealed class LuaFunction : LuaReference
     public T ToDelegate<T>() where T : Delegate => (T)DelegateFactory.Create(typeof(T), this);
 
     /// <summary>Pushes the error handler and the function; returns the stack top to restore afterwards.</summary>
-    internal int BeginCall(IntPtr L)
+    internal int BeginCall(IntPtr state)
     {
-        var top = lua_gettop(L);
-        lua_checkstack(L, 4);
-        Environment.PushErrorHandler(L);
-        Push(L);
+        var top = lua_gettop(state);
+        lua_checkstack(state, 4);
+        Environment.PushErrorHandler(state);
+        Push(state);
         return top;
     }
 
     /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the arguments pushed since.</summary>
-    internal void Invoke(IntPtr L, int top, int arguments, int results)
+    internal void Invoke(IntPtr state, int top, int arguments, int results)
     {
-        if (lua_pcall(L, arguments, results, top + 1) != StatusOk)
-            throw Environment.ScriptError(L);
+        if (lua_pcall(state, arguments, results, top + 1) != StatusOk)
+            throw Environment.ScriptError(state);
     }
 
-    internal T ReadResult<T>(IntPtr L, int index)
+    internal T ReadResult<T>(IntPtr state, int index)
     {
         try
         {
-            return LuaValue<T>.Read(Environment, L, index);
+            return LuaValue<T>.Read(Environment, state, index);
         }
         catch (LuaArgumentException e)
         {

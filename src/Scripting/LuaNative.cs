@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -34,114 +35,116 @@ internal static unsafe partial class LuaNative
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_gettop(IntPtr L);
+    public static partial int lua_gettop(IntPtr state);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_settop(IntPtr L, int index);
+    public static partial void lua_settop(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_absindex(IntPtr L, int index);
+    public static partial int lua_absindex(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushvalue(IntPtr L, int index);
+    public static partial void lua_pushvalue(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_rotate(IntPtr L, int index, int n);
+    public static partial void lua_rotate(IntPtr state, int index, int n);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_type(IntPtr L, int index);
+    public static partial int lua_type(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_isinteger(IntPtr L, int index);
+    public static partial int lua_isinteger(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial double lua_tonumberx(IntPtr L, int index, int* isNumber);
+    public static partial double lua_tonumberx(IntPtr state, int index, int* isNumber);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial long lua_tointegerx(IntPtr L, int index, int* isNumber);
+    public static partial long lua_tointegerx(IntPtr state, int index, int* isNumber);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_toboolean(IntPtr L, int index);
+    public static partial int lua_toboolean(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void* lua_touserdata(IntPtr L, int index);
+    public static partial void* lua_touserdata(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial ulong lua_rawlen(IntPtr L, int index);
+    public static partial ulong lua_rawlen(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushnil(IntPtr L);
+    public static partial void lua_pushnil(IntPtr state);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushnumber(IntPtr L, double n);
+    public static partial void lua_pushnumber(IntPtr state, double n);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushinteger(IntPtr L, long n);
+    public static partial void lua_pushinteger(IntPtr state, long n);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushboolean(IntPtr L, int b);
+    public static partial void lua_pushboolean(IntPtr state, int b);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int lua_rawgeti(IntPtr L, int index, long n);
+    public static partial int lua_rawgeti(IntPtr state, int index, long n);
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
+    public static partial void lua_pushlightuserdata(IntPtr state, IntPtr pointer);
 
     // Stack calls that may allocate (and so run the collector and its finalizers) keep the GC transition.
     [LibraryImport(Library)]
-    public static partial void* lua_tolstring(IntPtr L, int index, out nuint length);
+    public static partial void* lua_tolstring(IntPtr state, int index, out nuint length);
 
     [LibraryImport(Library)]
-    public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint length);
+    public static partial IntPtr lua_pushlstring(IntPtr state, byte* s, nuint length);
 
     [LibraryImport(Library)]
-    public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+    public static partial void lua_pushcclosure(IntPtr state, delegate* unmanaged<IntPtr, int> fn, int n);
 
     [LibraryImport(Library)]
-    public static partial void* lua_newuserdatauv(IntPtr L, nuint size, int userValues);
+    public static partial void* lua_newuserdatauv(IntPtr state, nuint size, int userValues);
 
     [LibraryImport(Library)]
-    public static partial int lua_setmetatable(IntPtr L, int index);
+    public static partial int lua_setmetatable(IntPtr state, int index);
 
     [LibraryImport(Library)]
-    public static partial void lua_rawseti(IntPtr L, int index, long n);
+    public static partial void lua_rawseti(IntPtr state, int index, long n);
 
     [LibraryImport(Library)]
-    public static partial int lua_rawget(IntPtr L, int index);
+    public static partial int lua_rawget(IntPtr state, int index);
 
     [LibraryImport(Library)]
-    public static partial void lua_rawset(IntPtr L, int index);
+    public static partial void lua_rawset(IntPtr state, int index);
 
     [LibraryImport(Library)]
-    public static partial void lua_createtable(IntPtr L, int arrayCount, int recordCount);
+    public static partial void lua_createtable(IntPtr state, int arrayCount, int recordCount);
 
     [LibraryImport(Library)]
-    public static partial int lua_next(IntPtr L, int index);
+    public static partial int lua_next(IntPtr state, int index);
 
     [LibraryImport(Library)]
-    public static partial void lua_setfield(IntPtr L, int index, [MarshalAs(UnmanagedType.LPUTF8Str)] string key);
+    public static partial void lua_setfield(IntPtr state, int index, [MarshalAs(UnmanagedType.LPUTF8Str)] string key);
 
     [LibraryImport(Library)]
-    public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int messageHandler, IntPtr context, IntPtr continuation);
+    public static partial int lua_pcallk(IntPtr state, int nargs, int nresults, int messageHandler, IntPtr context, IntPtr continuation);
 
     [LibraryImport(Library)]
-    public static partial int luaL_ref(IntPtr L, int table);
+    public static partial int luaL_ref(IntPtr state, int table);
 
     [LibraryImport(Library)]
-    public static partial void luaL_unref(IntPtr L, int table, int reference);
+    public static partial void luaL_unref(IntPtr state, int table, int reference);
 
     [LibraryImport(Library)]
-    public static partial int luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr mode);
+    public static partial int luaL_loadbufferx(IntPtr state, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr mode);
 
     [LibraryImport(Library)]
-    public static partial int lua_checkstack(IntPtr L, int n);
+    public static partial int lua_checkstack(IntPtr state, int n);
 
 
-    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    [SuppressMessage("Style", "IDE1006", Justification = "Named as the Lua C API macro it stands for")]
+    public static void lua_pop(IntPtr state, int n) => lua_settop(state, -n - 1);
 
-    public static int lua_pcall(IntPtr L, int nargs, int nresults, int messageHandler) =>
-        lua_pcallk(L, nargs, nresults, messageHandler, IntPtr.Zero, IntPtr.Zero);
+    [SuppressMessage("Style", "IDE1006", Justification = "Named as the Lua C API macro it stands for")]
+    public static int lua_pcall(IntPtr state, int nargs, int nresults, int messageHandler) =>
+        lua_pcallk(state, nargs, nresults, messageHandler, IntPtr.Zero, IntPtr.Zero);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsNoneOrNil(IntPtr L, int index) => lua_type(L, index) <= TypeNil;
+    public static bool IsNoneOrNil(IntPtr state, int index) => lua_type(state, index) <= TypeNil;
 }

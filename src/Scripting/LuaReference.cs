@@ -27,12 +27,12 @@ public abstract class LuaReference : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    internal void Push(IntPtr L)
+    internal void Push(IntPtr state)
     {
         if (Volatile.Read(ref _released) != 0)
             throw new ObjectDisposedException(GetType().Name);
         Environment.ThrowIfDisposed();
-        lua_rawgeti(L, RegistryIndex, Reference);
+        lua_rawgeti(state, RegistryIndex, Reference);
     }
 
     private void Release()

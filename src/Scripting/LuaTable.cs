@@ -13,39 +13,39 @@ public sealed class LuaTable : LuaReference
     }
 
     /// <summary>The value under a string key as T: null for nil where T allows it, an error where it does not.</summary>
-    public T Get<T>(string key) => Read<T>(key, L => StackWriter.PushString(L, key));
+    public T Get<T>(string key) => Read<T>(key, state => StackWriter.PushString(state, key));
 
-    public T Get<T>(long index) => Read<T>(index.ToString(System.Globalization.CultureInfo.InvariantCulture), L => lua_pushinteger(L, index));
+    public T Get<T>(long index) => Read<T>(index.ToString(System.Globalization.CultureInfo.InvariantCulture), state => lua_pushinteger(state, index));
 
-    public void Set(string key, object? value) => Write(L => StackWriter.PushString(L, key), value);
+    public void Set(string key, object? value) => Write(state => StackWriter.PushString(state, key), value);
 
-    public void Set(long index, object? value) => Write(L => lua_pushinteger(L, index), value);
+    public void Set(long index, object? value) => Write(state => lua_pushinteger(state, index), value);
 
     /// <summary>The border of the table's sequence part, as the length operator sees it without metamethods.</summary>
     public int Length
     {
         get
         {
-            var L = Environment.MainState;
-            var top = lua_gettop(L);
-            Push(L);
-            var length = (int)lua_rawlen(L, -1);
-            lua_settop(L, top);
+            var state = Environment.MainState;
+            var top = lua_gettop(state);
+            Push(state);
+            var length = (int)lua_rawlen(state, -1);
+            lua_settop(state, top);
             return length;
         }
     }
 
     private T Read<T>(string key, Action<IntPtr> pushKey)
     {
-        var L = Environment.MainState;
-        var top = lua_gettop(L);
-        lua_checkstack(L, 3);
+        var state = Environment.MainState;
+        var top = lua_gettop(state);
+        lua_checkstack(state, 3);
         try
         {
-            Push(L);
-            pushKey(L);
-            lua_rawget(L, top + 1);
-            return LuaValue<T>.Read(Environment, L, top + 2);
+            Push(state);
+            pushKey(state);
+            lua_rawget(state, top + 1);
+            return LuaValue<T>.Read(Environment, state, top + 2);
         }
         catch (LuaArgumentException e)
         {
@@ -53,25 +53,25 @@ public sealed class LuaTable : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
         }
     }
 
     private void Write(Action<IntPtr> pushKey, object? value)
     {
-        var L = Environment.MainState;
-        var top = lua_gettop(L);
-        lua_checkstack(L, 3);
+        var state = Environment.MainState;
+        var top = lua_gettop(state);
+        lua_checkstack(state, 3);
         try
         {
-            Push(L);
-            pushKey(L);
-            StackWriter.PushAny(Environment, L, value);
-            lua_rawset(L, top + 1);
+            Push(state);
+            pushKey(state);
+            StackWriter.PushAny(Environment, state, value);
+            lua_rawset(state, top + 1);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
         }
     }
 }

@@ -16,9 +16,9 @@ internal unsafe struct ObjectUserdata
     public int EnvironmentId;
     public int Handle;
 
-    public static ObjectUserdata* Create(IntPtr L, int environmentId, int handle)
+    public static ObjectUserdata* Create(IntPtr state, int environmentId, int handle)
     {
-        var block = (ObjectUserdata*)lua_newuserdatauv(L, (nuint)sizeof(ObjectUserdata), 0);
+        var block = (ObjectUserdata*)lua_newuserdatauv(state, (nuint)sizeof(ObjectUserdata), 0);
         block->Tag = ExpectedTag;
         block->EnvironmentId = environmentId;
         block->Handle = handle;
@@ -26,11 +26,11 @@ internal unsafe struct ObjectUserdata
     }
 
     /// <summary>The handle of the object userdata at <paramref name="index"/> made by the given VM, or 0.</summary>
-    public static int HandleOf(IntPtr L, int index, int environmentId)
+    public static int HandleOf(IntPtr state, int index, int environmentId)
     {
-        if (lua_type(L, index) != TypeUserdata)
+        if (lua_type(state, index) != TypeUserdata)
             return 0;
-        var block = (ObjectUserdata*)lua_touserdata(L, index);
+        var block = (ObjectUserdata*)lua_touserdata(state, index);
         if (block == null || block->Tag != ExpectedTag || block->EnvironmentId != environmentId)
             return 0;
         return block->Handle;

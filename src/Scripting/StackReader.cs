@@ -10,220 +10,220 @@ namespace Tarn.Scripting;
 /// </summary>
 internal static unsafe class StackReader
 {
-    public static long ReadInteger(IntPtr L, int index, long min, long max, string expected)
+    public static long ReadInteger(IntPtr state, int index, long min, long max, string expected)
     {
         int isNumber;
-        var value = lua_tointegerx(L, index, &isNumber);
-        if (isNumber == 0 || lua_type(L, index) != TypeNumber)
-            throw Mismatch(L, index, lua_type(L, index) == TypeNumber ? "number with an integer value" : expected);
+        var value = lua_tointegerx(state, index, &isNumber);
+        if (isNumber == 0 || lua_type(state, index) != TypeNumber)
+            throw Mismatch(state, index, lua_type(state, index) == TypeNumber ? "number with an integer value" : expected);
         if (value < min || value > max)
             throw new LuaArgumentException(index, $"number {value} out of range for {expected}");
         return value;
     }
 
-    public static long ReadInt64(IntPtr L, int index) => ReadInteger(L, index, long.MinValue, long.MaxValue, "integer");
+    public static long ReadInt64(IntPtr state, int index) => ReadInteger(state, index, long.MinValue, long.MaxValue, "integer");
 
-    public static int ReadInt32(IntPtr L, int index)
+    public static int ReadInt32(IntPtr state, int index)
     {
         int isNumber;
-        var value = lua_tointegerx(L, index, &isNumber);
-        if (isNumber != 0 && value is >= int.MinValue and <= int.MaxValue && lua_type(L, index) == TypeNumber)
+        var value = lua_tointegerx(state, index, &isNumber);
+        if (isNumber != 0 && value is >= int.MinValue and <= int.MaxValue && lua_type(state, index) == TypeNumber)
             return (int)value;
-        return (int)ReadInteger(L, index, int.MinValue, int.MaxValue, "integer");
+        return (int)ReadInteger(state, index, int.MinValue, int.MaxValue, "integer");
     }
 
-    public static double ReadNumber(IntPtr L, int index)
+    public static double ReadNumber(IntPtr state, int index)
     {
         int isNumber;
-        var value = lua_tonumberx(L, index, &isNumber);
-        if (isNumber == 0 || lua_type(L, index) != TypeNumber)
-            throw Mismatch(L, index, "number");
+        var value = lua_tonumberx(state, index, &isNumber);
+        if (isNumber == 0 || lua_type(state, index) != TypeNumber)
+            throw Mismatch(state, index, "number");
         return value;
     }
 
-    public static bool ReadBoolean(IntPtr L, int index)
+    public static bool ReadBoolean(IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type is not (TypeBoolean or TypeNil or TypeNone))
-            throw Mismatch(L, index, "boolean");
-        return lua_toboolean(L, index) != 0;
+            throw Mismatch(state, index, "boolean");
+        return lua_toboolean(state, index) != 0;
     }
 
     /// <summary>A string, or null for nil; a number is taken in Lua's own text form, as Lua's libraries do.</summary>
-    public static string? ReadString(IntPtr L, int index)
+    public static string? ReadString(IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type is not (TypeString or TypeNumber))
-            throw Mismatch(L, index, "string");
-        return ToUtf8String(L, index);
+            throw Mismatch(state, index, "string");
+        return ToUtf8String(state, index);
     }
 
-    public static byte[]? ReadBytes(LuaEnv env, IntPtr L, int index)
+    public static byte[]? ReadBytes(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type == TypeString)
         {
-            var pointer = (byte*)lua_tolstring(L, index, out var length);
+            var pointer = (byte*)lua_tolstring(state, index, out var length);
             return new ReadOnlySpan<byte>(pointer, checked((int)length)).ToArray();
         }
-        return ReadObject<byte[]>(env, L, index);
+        return ReadObject<byte[]>(env, state, index);
     }
 
-    public static T ReadEnum<T>(IntPtr L, int index) where T : struct, Enum
+    public static T ReadEnum<T>(IntPtr state, int index) where T : struct, Enum
     {
-        if (lua_type(L, index) == TypeString && Enum.TryParse<T>(ToUtf8String(L, index), out var named))
+        if (lua_type(state, index) == TypeString && Enum.TryParse<T>(ToUtf8String(state, index), out var named))
             return named;
-        var value = ReadInteger(L, index, long.MinValue, long.MaxValue, $"{typeof(T).Name} (integer or name)");
+        var value = ReadInteger(state, index, long.MinValue, long.MaxValue, $"{typeof(T).Name} (integer or name)");
         return (T)Enum.ToObject(typeof(T), value);
     }
 
-    public static T? ReadNullable<T>(LuaEnv env, IntPtr L, int index) where T : struct =>
-        IsNoneOrNil(L, index) ? null : LuaValue<T>.Read(env, L, index);
+    public static T? ReadNullable<T>(LuaEnv env, IntPtr state, int index) where T : struct =>
+        IsNoneOrNil(state, index) ? null : LuaValue<T>.Read(env, state, index);
 
     /// <summary>A native object of type T, or null for nil.</summary>
-    public static T? ReadObject<T>(LuaEnv env, IntPtr L, int index) where T : class
+    public static T? ReadObject<T>(LuaEnv env, IntPtr state, int index) where T : class
     {
-        if (IsNoneOrNil(L, index))
+        if (IsNoneOrNil(state, index))
             return null;
-        if (env.TryGetObject(L, index, out var value) && value is T typed)
+        if (env.TryGetObject(state, index, out var value) && value is T typed)
             return typed;
-        throw Mismatch(env, L, index, ScriptSurface.ScriptName(typeof(T)));
+        throw Mismatch(env, state, index, ScriptSurface.ScriptName(typeof(T)));
     }
 
     /// <summary>The receiver of an instance member: a native object of type T, never nil.</summary>
-    public static T ReadSelf<T>(LuaEnv env, IntPtr L) where T : class =>
-        env.TryGetObject(L, 1, out var value) && value is T typed ? typed : throw SelfMismatch<T>(env, L);
+    public static T ReadSelf<T>(LuaEnv env, IntPtr state) where T : class =>
+        env.TryGetObject(state, 1, out var value) && value is T typed ? typed : throw SelfMismatch<T>(env, state);
 
     /// <summary>The boxed receiver of a struct member, so that field writes change the script's copy in place.</summary>
-    public static object ReadSelfBox<T>(LuaEnv env, IntPtr L) where T : struct =>
-        env.TryGetObject(L, 1, out var value) && value is T ? value : throw SelfMismatch<T>(env, L);
+    public static object ReadSelfBox<T>(LuaEnv env, IntPtr state) where T : struct =>
+        env.TryGetObject(state, 1, out var value) && value is T ? value : throw SelfMismatch<T>(env, state);
 
-    public static T ReadStruct<T>(LuaEnv env, IntPtr L, int index) where T : struct
+    public static T ReadStruct<T>(LuaEnv env, IntPtr state, int index) where T : struct
     {
-        if (env.TryGetObject(L, index, out var value) && value is T typed)
+        if (env.TryGetObject(state, index, out var value) && value is T typed)
             return typed;
-        throw Mismatch(env, L, index, ScriptSurface.ScriptName(typeof(T)));
+        throw Mismatch(env, state, index, ScriptSurface.ScriptName(typeof(T)));
     }
 
-    public static T? ReadDelegate<T>(LuaEnv env, IntPtr L, int index) where T : Delegate
+    public static T? ReadDelegate<T>(LuaEnv env, IntPtr state, int index) where T : Delegate
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type == TypeFunction)
-            return (T)env.DelegateFor(L, index, typeof(T));
-        return ReadObject<T>(env, L, index);
+            return (T)env.DelegateFor(state, index, typeof(T));
+        return ReadObject<T>(env, state, index);
     }
 
-    public static LuaTable? ReadTable(LuaEnv env, IntPtr L, int index)
+    public static LuaTable? ReadTable(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type != TypeTable)
-            throw Mismatch(L, index, "table");
-        return new LuaTable(env, env.ReferenceTo(L, index));
+            throw Mismatch(state, index, "table");
+        return new LuaTable(env, env.ReferenceTo(state, index));
     }
 
-    public static LuaFunction? ReadFunction(LuaEnv env, IntPtr L, int index)
+    public static LuaFunction? ReadFunction(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type != TypeFunction)
-            throw Mismatch(L, index, "function");
-        return new LuaFunction(env, env.ReferenceTo(L, index));
+            throw Mismatch(state, index, "function");
+        return new LuaFunction(env, env.ReferenceTo(state, index));
     }
 
     /// <summary>A type, given as a class table of <c>CS</c> or as a native Type object.</summary>
-    public static Type? ReadType(LuaEnv env, IntPtr L, int index)
+    public static Type? ReadType(LuaEnv env, IntPtr state, int index)
     {
-        if (IsNoneOrNil(L, index))
+        if (IsNoneOrNil(state, index))
             return null;
-        if (lua_type(L, index) == TypeTable && env.TypeOfClassTable(L, index) is { } type)
+        if (lua_type(state, index) == TypeTable && env.TypeOfClassTable(state, index) is { } type)
             return type;
-        return ReadObject<Type>(env, L, index);
+        return ReadObject<Type>(env, state, index);
     }
 
-    public static T[]? ReadArray<T>(LuaEnv env, IntPtr L, int index)
+    public static T[]? ReadArray<T>(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type != TypeTable)
-            return ReadObject<T[]>(env, L, index);
-        var length = checked((int)lua_rawlen(L, index));
+            return ReadObject<T[]>(env, state, index);
+        var length = checked((int)lua_rawlen(state, index));
         var array = new T[length];
         for (var i = 0; i < length; i++)
-            array[i] = ReadElement<T>(env, L, index, i + 1);
+            array[i] = ReadElement<T>(env, state, index, i + 1);
         return array;
     }
 
-    public static List<T>? ReadList<T>(LuaEnv env, IntPtr L, int index)
+    public static List<T>? ReadList<T>(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type != TypeTable)
-            return ReadObject<List<T>>(env, L, index);
-        var length = checked((int)lua_rawlen(L, index));
+            return ReadObject<List<T>>(env, state, index);
+        var length = checked((int)lua_rawlen(state, index));
         var list = new List<T>(length);
         for (var i = 0; i < length; i++)
-            list.Add(ReadElement<T>(env, L, index, i + 1));
+            list.Add(ReadElement<T>(env, state, index, i + 1));
         return list;
     }
 
-    public static Dictionary<string, T>? ReadMap<T>(LuaEnv env, IntPtr L, int index)
+    public static Dictionary<string, T>? ReadMap<T>(LuaEnv env, IntPtr state, int index)
     {
-        var type = lua_type(L, index);
+        var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type != TypeTable)
-            return ReadObject<Dictionary<string, T>>(env, L, index);
-        var table = lua_absindex(L, index);
+            return ReadObject<Dictionary<string, T>>(env, state, index);
+        var table = lua_absindex(state, index);
         var map = new Dictionary<string, T>(StringComparer.Ordinal);
-        lua_checkstack(L, 3);
-        lua_pushnil(L);
-        while (lua_next(L, table) != 0)
+        lua_checkstack(state, 3);
+        lua_pushnil(state);
+        while (lua_next(state, table) != 0)
         {
             // Only string keys belong to a string map; lua_tolstring on a number key would break lua_next.
-            if (lua_type(L, -2) == TypeString)
-                map[ToUtf8String(L, -2)] = ReadValueOnTop<T>(env, L, table);
+            if (lua_type(state, -2) == TypeString)
+                map[ToUtf8String(state, -2)] = ReadValueOnTop<T>(env, state, table);
             else
-                lua_pop(L, 1);
+                lua_pop(state, 1);
         }
         return map;
     }
 
     /// <summary>Any Lua value as the natural native value: long or double, string, bool, object, table, function.</summary>
-    public static object? ReadAny(LuaEnv env, IntPtr L, int index) => lua_type(L, index) switch
+    public static object? ReadAny(LuaEnv env, IntPtr state, int index) => lua_type(state, index) switch
     {
-        TypeBoolean => lua_toboolean(L, index) != 0,
-        TypeNumber => lua_isinteger(L, index) != 0 ? (object)lua_tointegerx(L, index, null) : lua_tonumberx(L, index, null),
-        TypeString => ToUtf8String(L, index),
-        TypeTable => new LuaTable(env, env.ReferenceTo(L, index)),
-        TypeFunction => new LuaFunction(env, env.ReferenceTo(L, index)),
-        TypeUserdata when env.TryGetObject(L, index, out var value) => RuntimeHelpers.GetObjectValue(value),
+        TypeBoolean => lua_toboolean(state, index) != 0,
+        TypeNumber => lua_isinteger(state, index) != 0 ? (object)lua_tointegerx(state, index, null) : lua_tonumberx(state, index, null),
+        TypeString => ToUtf8String(state, index),
+        TypeTable => new LuaTable(env, env.ReferenceTo(state, index)),
+        TypeFunction => new LuaFunction(env, env.ReferenceTo(state, index)),
+        TypeUserdata when env.TryGetObject(state, index, out var value) => RuntimeHelpers.GetObjectValue(value),
         _ => null,
     };
 
-    public static string ToUtf8String(IntPtr L, int index)
+    public static string ToUtf8String(IntPtr state, int index)
     {
-        var pointer = (byte*)lua_tolstring(L, index, out var length);
+        var pointer = (byte*)lua_tolstring(state, index, out var length);
         return Encoding.UTF8.GetString(pointer, checked((int)length));
     }
 
-    public static string TypeName(IntPtr L, int index) => lua_type(L, index) switch
+    public static string TypeName(IntPtr state, int index) => lua_type(state, index) switch
     {
         TypeNone => "no value",
         TypeNil => "nil",
         TypeBoolean => "boolean",
         TypeLightUserdata => "light userdata",
-        TypeNumber => lua_isinteger(L, index) != 0 ? "integer" : "number",
+        TypeNumber => lua_isinteger(state, index) != 0 ? "integer" : "number",
         TypeString => "string",
         TypeTable => "table",
         TypeFunction => "function",
@@ -231,32 +231,32 @@ internal static unsafe class StackReader
         _ => "userdata",
     };
 
-    public static LuaArgumentException Mismatch(IntPtr L, int index, string expected) =>
-        new(index, expected, TypeName(L, index));
+    public static LuaArgumentException Mismatch(IntPtr state, int index, string expected) =>
+        new(index, expected, TypeName(state, index));
 
-    public static LuaArgumentException Mismatch(LuaEnv env, IntPtr L, int index, string expected) =>
-        new(index, expected, DescribeValue(env, L, index));
+    public static LuaArgumentException Mismatch(LuaEnv env, IntPtr state, int index, string expected) =>
+        new(index, expected, DescribeValue(env, state, index));
 
-    private static string DescribeValue(LuaEnv env, IntPtr L, int index) =>
-        env.TryGetObject(L, index, out var value) ? ScriptSurface.ScriptName(value.GetType()) : TypeName(L, index);
+    private static string DescribeValue(LuaEnv env, IntPtr state, int index) =>
+        env.TryGetObject(state, index, out var value) ? ScriptSurface.ScriptName(value.GetType()) : TypeName(state, index);
 
-    private static LuaArgumentException SelfMismatch<T>(LuaEnv env, IntPtr L) =>
-        new(1, $"self: {ScriptSurface.ScriptName(typeof(T))} expected, got {DescribeValue(env, L, 1)} (call methods with ':')");
+    private static LuaArgumentException SelfMismatch<T>(LuaEnv env, IntPtr state) =>
+        new(1, $"self: {ScriptSurface.ScriptName(typeof(T))} expected, got {DescribeValue(env, state, 1)} (call methods with ':')");
 
-    private static T ReadElement<T>(LuaEnv env, IntPtr L, int table, int position)
+    private static T ReadElement<T>(LuaEnv env, IntPtr state, int table, int position)
     {
-        lua_checkstack(L, 2);
-        lua_rawgeti(L, table, position);
-        return ReadValueOnTop<T>(env, L, table);
+        lua_checkstack(state, 2);
+        lua_rawgeti(state, table, position);
+        return ReadValueOnTop<T>(env, state, table);
     }
 
     // Reads and pops the top slot; an element of the wrong type is reported against the table's own slot.
-    private static T ReadValueOnTop<T>(LuaEnv env, IntPtr L, int table)
+    private static T ReadValueOnTop<T>(LuaEnv env, IntPtr state, int table)
     {
-        var top = lua_gettop(L);
+        var top = lua_gettop(state);
         try
         {
-            return LuaValue<T>.Read(env, L, top);
+            return LuaValue<T>.Read(env, state, top);
         }
         catch (LuaArgumentException e)
         {
@@ -264,7 +264,7 @@ internal static unsafe class StackReader
         }
         finally
         {
-            lua_settop(L, top - 1);
+            lua_settop(state, top - 1);
         }
     }
 }

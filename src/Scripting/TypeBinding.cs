@@ -38,39 +38,39 @@ internal sealed class TypeBinding
     public int Id { get; }
     public string Name { get; }
 
-    public void PushMetatable(IntPtr L)
+    public void PushMetatable(IntPtr state)
     {
         if (_metatableRef < 0)
-            _metatableRef = CreateMetatable(L);
-        lua_rawgeti(L, RegistryIndex, _metatableRef);
+            _metatableRef = CreateMetatable(state);
+        lua_rawgeti(state, RegistryIndex, _metatableRef);
     }
 
-    public void PushClassTable(IntPtr L)
+    public void PushClassTable(IntPtr state)
     {
         if (_classTableRef < 0)
-            _classTableRef = CreateClassTable(L);
-        lua_rawgeti(L, RegistryIndex, _classTableRef);
+            _classTableRef = CreateClassTable(state);
+        lua_rawgeti(state, RegistryIndex, _classTableRef);
     }
 
     /// <summary>Binds <paramref name="name"/> into the tables held as upvalues of the calling resolve closure.</summary>
-    public void Resolve(IntPtr L, string name, bool isStatic)
+    public void Resolve(IntPtr state, string name, bool isStatic)
     {
         var members = isStatic ? _members.StaticMembers : _members.InstanceMembers;
         if (members.TryGetValue(name, out var group))
         {
-            BindMember(L, name, group, isStatic);
+            BindMember(state, name, group, isStatic);
             return;
         }
         if (isStatic && _members.NestedTypes.TryGetValue(name, out var nested))
         {
-            _env.PushClassTable(L, nested);
-            RawSet(L, MethodsUpvalue, name);
+            _env.PushClassTable(state, nested);
+            RawSet(state, MethodsUpvalue, name);
             return;
         }
-        MarkMissing(L, name);
+        MarkMissing(state, name);
     }
 
-    private void BindMember(IntPtr L, string name, MemberInfo[] group, bool isStatic)
+    private void BindMember(IntPtr state, string name, MemberInfo[] group, bool isStatic)
     {
         var member = group[0];
         var qualified = $"{Name}.{name}";
@@ -79,91 +79,91 @@ internal sealed class TypeBinding
         {
             case MethodInfo:
                 var calls = group.Cast<MethodInfo>().Select(method => MemberCompiler.Call(method, firstArgument));
-                _env.PushMemberFunction(L, new BoundMember(qualified, firstArgument, calls));
-                RawSet(L, MethodsUpvalue, name);
+                _env.PushMemberFunction(state, new BoundMember(qualified, firstArgument, calls));
+                RawSet(state, MethodsUpvalue, name);
                 break;
             case FieldInfo { IsLiteral: true } constant:
-                StackWriter.PushAny(_env, L, constant.GetRawConstantValue());
-                RawSet(L, MethodsUpvalue, name);
+                StackWriter.PushAny(_env, state, constant.GetRawConstantValue());
+                RawSet(state, MethodsUpvalue, name);
                 break;
             case FieldInfo field:
-                BindData(L, name, qualified, member, canRead: true, canWrite: !field.IsInitOnly);
+                BindData(state, name, qualified, member, canRead: true, canWrite: !field.IsInitOnly);
                 break;
             case PropertyInfo property:
-                BindData(L, name, qualified, member, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
+                BindData(state, name, qualified, member, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
                 break;
             default:
-                MarkMissing(L, name);
+                MarkMissing(state, name);
                 break;
         }
     }
 
-    private void BindData(IntPtr L, string name, string qualified, MemberInfo member, bool canRead, bool canWrite)
+    private void BindData(IntPtr state, string name, string qualified, MemberInfo member, bool canRead, bool canWrite)
     {
         if (canWrite)
         {
-            _env.PushMemberClosure(L, new BoundMember(qualified, 2, MemberCompiler.Setter(member)));
-            RawSet(L, SettersUpvalue, name);
+            _env.PushMemberClosure(state, new BoundMember(qualified, 2, MemberCompiler.Setter(member)));
+            RawSet(state, SettersUpvalue, name);
         }
         if (!canRead)
         {
-            MarkMissing(L, name);
+            MarkMissing(state, name);
             return;
         }
-        _env.PushMemberClosure(L, new BoundMember(qualified, 2, MemberCompiler.Getter(member)));
-        RawSet(L, GettersUpvalue, name);
+        _env.PushMemberClosure(state, new BoundMember(qualified, 2, MemberCompiler.Getter(member)));
+        RawSet(state, GettersUpvalue, name);
     }
 
-    private static void MarkMissing(IntPtr L, string name)
+    private static void MarkMissing(IntPtr state, string name)
     {
-        lua_pushboolean(L, 1);
-        RawSet(L, MissingUpvalue, name);
+        lua_pushboolean(state, 1);
+        RawSet(state, MissingUpvalue, name);
     }
 
     // Sets table[name] = the value on top of the stack (popped) without running metamethods.
-    private static void RawSet(IntPtr L, int upvalue, string name)
+    private static void RawSet(IntPtr state, int upvalue, string name)
     {
-        StackWriter.PushString(L, name);
-        lua_rotate(L, -2, 1);
-        lua_rawset(L, UpvalueIndex(upvalue));
+        StackWriter.PushString(state, name);
+        lua_rotate(state, -2, 1);
+        lua_rawset(state, UpvalueIndex(upvalue));
     }
 
-    private unsafe int CreateMetatable(IntPtr L)
+    private unsafe int CreateMetatable(IntPtr state)
     {
-        lua_checkstack(L, 12);
-        var top = lua_gettop(L);
-        lua_createtable(L, 0, 6);
+        lua_checkstack(state, 12);
+        var top = lua_gettop(state);
+        lua_createtable(state, 0, 6);
         var metatable = top + 1;
-        BindIndexFunctions(L, methods: -1, isStatic: false);
-        lua_setfield(L, metatable, "__newindex");
-        lua_setfield(L, metatable, "__index");
-        _env.PushEnvironmentFunction(L, &EntryPoints.CollectUserdata);
-        lua_setfield(L, metatable, "__gc");
-        _env.PushEnvironmentFunction(L, &EntryPoints.DescribeUserdata);
-        lua_setfield(L, metatable, "__tostring");
+        BindIndexFunctions(state, methods: -1, isStatic: false);
+        lua_setfield(state, metatable, "__newindex");
+        lua_setfield(state, metatable, "__index");
+        _env.PushEnvironmentFunction(state, &EntryPoints.CollectUserdata);
+        lua_setfield(state, metatable, "__gc");
+        _env.PushEnvironmentFunction(state, &EntryPoints.DescribeUserdata);
+        lua_setfield(state, metatable, "__tostring");
         if (Type.IsValueType)
         {
-            _env.PushEnvironmentFunction(L, &EntryPoints.ValueEquals);
-            lua_setfield(L, metatable, "__eq");
+            _env.PushEnvironmentFunction(state, &EntryPoints.ValueEquals);
+            lua_setfield(state, metatable, "__eq");
         }
-        BindOperators(L, metatable);
+        BindOperators(state, metatable);
         if (CollectionAccess.ElementType(Type) != null)
         {
-            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionLength);
-            lua_setfield(L, metatable, "__len");
+            _env.PushEnvironmentFunction(state, &EntryPoints.CollectionLength);
+            lua_setfield(state, metatable, "__len");
         }
         if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke)
         {
-            _env.PushMemberFunction(L, new BoundMember(Name, 2, [MemberCompiler.Call(invoke, 2)]));
-            lua_setfield(L, metatable, "__call");
+            _env.PushMemberFunction(state, new BoundMember(Name, 2, [MemberCompiler.Call(invoke, 2)]));
+            lua_setfield(state, metatable, "__call");
         }
-        StackWriter.PushString(L, Name);
-        lua_setfield(L, metatable, "__name");
-        return luaL_ref(L, RegistryIndex);
+        StackWriter.PushString(state, Name);
+        lua_setfield(state, metatable, "__name");
+        return luaL_ref(state, RegistryIndex);
     }
 
     // Arithmetic on native values (vectors above all) goes through the type's own operators, overloads included.
-    private void BindOperators(IntPtr L, int metatable)
+    private void BindOperators(IntPtr state, int metatable)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
         foreach (var (name, metamethod) in s_operators)
@@ -173,71 +173,71 @@ internal sealed class TypeBinding
                 .Select(method => MemberCompiler.Call(method, 1)).ToList();
             if (calls.Count == 0)
                 continue;
-            _env.PushMemberFunction(L, new BoundMember($"{Name}.{name}", 1, calls));
-            lua_setfield(L, metatable, metamethod);
+            _env.PushMemberFunction(state, new BoundMember($"{Name}.{name}", 1, calls));
+            lua_setfield(state, metatable, metamethod);
         }
     }
 
-    private int CreateClassTable(IntPtr L)
+    private int CreateClassTable(IntPtr state)
     {
-        lua_checkstack(L, 12);
-        var top = lua_gettop(L);
-        lua_createtable(L, 0, 4);
-        lua_createtable(L, 0, 3);
+        lua_checkstack(state, 12);
+        var top = lua_gettop(state);
+        lua_createtable(state, 0, 4);
+        lua_createtable(state, 0, 3);
         var table = top + 1;
         var metatable = top + 2;
-        BindIndexFunctions(L, methods: table, isStatic: true);
-        lua_setfield(L, metatable, "__newindex");
-        lua_setfield(L, metatable, "__index");
+        BindIndexFunctions(state, methods: table, isStatic: true);
+        lua_setfield(state, metatable, "__newindex");
+        lua_setfield(state, metatable, "__index");
         if (Constructors() is { } constructors)
         {
-            _env.PushMemberFunction(L, constructors);
-            lua_setfield(L, metatable, "__call");
+            _env.PushMemberFunction(state, constructors);
+            lua_setfield(state, metatable, "__call");
         }
-        StackWriter.PushString(L, "class " + Name);
-        lua_setfield(L, metatable, "__name");
-        lua_setmetatable(L, table);
-        _env.RememberClassTable(L, table, Id);
-        return luaL_ref(L, RegistryIndex);
+        StackWriter.PushString(state, "class " + Name);
+        lua_setfield(state, metatable, "__name");
+        lua_setmetatable(state, table);
+        _env.RememberClassTable(state, table, Id);
+        return luaL_ref(state, RegistryIndex);
     }
 
     // Pushes the prelude's index and newindex closures for this type; methods is the slot of the class table, or -1
     // for a fresh methods table of the instances.
-    private unsafe void BindIndexFunctions(IntPtr L, int methods, bool isStatic)
+    private unsafe void BindIndexFunctions(IntPtr state, int methods, bool isStatic)
     {
-        var call = lua_gettop(L);
-        _env.PushBinder(L, isStatic);
+        var call = lua_gettop(state);
+        _env.PushBinder(state, isStatic);
         if (methods > 0)
-            lua_pushvalue(L, methods);
+            lua_pushvalue(state, methods);
         else
-            lua_createtable(L, 0, 8);
-        lua_createtable(L, 0, 4);
-        lua_createtable(L, 0, 4);
-        lua_createtable(L, 0, 4);
-        lua_pushinteger(L, _env.KeyOf(Id));
+            lua_createtable(state, 0, 8);
+        lua_createtable(state, 0, 4);
+        lua_createtable(state, 0, 4);
+        lua_createtable(state, 0, 4);
+        lua_pushinteger(state, _env.KeyOf(Id));
         for (var slot = call + 2; slot <= call + 5; slot++)
-            lua_pushvalue(L, slot);
-        lua_pushcclosure(L, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance, 5);
-        StackWriter.PushString(L, Name);
+            lua_pushvalue(state, slot);
+        lua_pushcclosure(state, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance, 5);
+        StackWriter.PushString(state, Name);
         if (isStatic)
         {
-            _env.CallBindingFunction(L, call, 6, 2);
+            _env.CallBindingFunction(state, call, 6, 2);
             return;
         }
         var isCollection = CollectionAccess.ElementType(Type) != null;
         if (isCollection)
         {
-            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionGet);
-            _env.PushEnvironmentFunction(L, &EntryPoints.CollectionSet);
+            _env.PushEnvironmentFunction(state, &EntryPoints.CollectionGet);
+            _env.PushEnvironmentFunction(state, &EntryPoints.CollectionSet);
         }
         else
         {
-            lua_pushnil(L);
-            lua_pushnil(L);
+            lua_pushnil(state);
+            lua_pushnil(state);
         }
         var methodsOnly = !isCollection && _members.InstanceMembers.Values.All(group => group[0] is MethodInfo);
-        lua_pushboolean(L, methodsOnly ? 1 : 0);
-        _env.CallBindingFunction(L, call, 9, 2);
+        lua_pushboolean(state, methodsOnly ? 1 : 0);
+        _env.CallBindingFunction(state, call, 9, 2);
     }
 
     private BoundMember? Constructors()

@@ -26,8 +26,8 @@ public sealed class DownloaderTests
         foreach (var bundle in package.ActiveManifest!.Bundles)
         {
             bed.cdn!.Arm(bundle.FileName, firstAnswerChanged
-                ? new CdnFault { delay = TimeSpan.FromMilliseconds(40), corruptByteAt = 3, times = 1 }
-                : new CdnFault { delay = TimeSpan.FromMilliseconds(40) });
+                ? new CdnFault { Delay = TimeSpan.FromMilliseconds(40), CorruptByteAt = 3, Times = 1 }
+                : new CdnFault { Delay = TimeSpan.FromMilliseconds(40) });
         }
 
         var downloader = package.CreateResourceDownloader(10, 3);
@@ -35,7 +35,7 @@ public sealed class DownloaderTests
         bed.Succeeds(downloader);
 
         Assert.Equal(40, downloader.CurrentDownloadCount);
-        Assert.InRange(bed.cdn!.maxConcurrentTransfers, 2, 10);
+        Assert.InRange(bed.cdn!.MaxConcurrentTransfers, 2, 10);
         foreach (var bundle in package.ActiveManifest.Bundles)
             Assert.Equal(firstAnswerChanged ? 2 : 1, bed.cdn.RequestCount(bundle.FileName));
     }
@@ -46,7 +46,7 @@ public sealed class DownloaderTests
         using var bed = new PackageTestBed(BuiltContent.Demo);
         var package = bed.HostPackageAtServerVersion();
         var flaky = package.ActiveManifest!.GetBundle("images").FileName;
-        bed.cdn!.Arm(flaky, new CdnFault { status = 503, times = 2 });
+        bed.cdn!.Arm(flaky, new CdnFault { Status = 503, Times = 2 });
         var errors = new List<string>();
 
         var downloader = package.CreateResourceDownloader(10, 3);
@@ -65,10 +65,10 @@ public sealed class DownloaderTests
             var cases = new TheoryData<string, CdnFault, string, bool>();
             foreach (bool inMemory in new[] { false, true })
             {
-                cases.Add("status", new CdnFault { status = 404 }, "404", inMemory);
-                cases.Add("changed byte", new CdnFault { corruptByteAt = 10 }, "SHA-256", inMemory);
-                cases.Add("truncated body", new CdnFault { truncateAfter = 20 }, "ended after", inMemory);
-                cases.Add("dropped connection", new CdnFault { dropAfter = 20 }, "transport connection", inMemory);
+                cases.Add("status", new CdnFault { Status = 404 }, "404", inMemory);
+                cases.Add("changed byte", new CdnFault { CorruptByteAt = 10 }, "SHA-256", inMemory);
+                cases.Add("truncated body", new CdnFault { TruncateAfter = 20 }, "ended after", inMemory);
+                cases.Add("dropped connection", new CdnFault { DropAfter = 20 }, "transport connection", inMemory);
             }
             return cases;
         }
@@ -107,7 +107,7 @@ public sealed class DownloaderTests
         using var bed = new PackageTestBed(BuiltContent.Many);
         var package = bed.HostPackageAtServerVersion();
         var first = package.ActiveManifest!.Bundles[0];
-        bed.cdn!.Arm(first.FileName, new CdnFault { dropAfter = first.Size / 2, times = 1 });
+        bed.cdn!.Arm(first.FileName, new CdnFault { DropAfter = first.Size / 2, Times = 1 });
         var progress = new List<(int Count, long Bytes)>();
 
         var downloader = package.CreateResourceDownloader(4, 3);
@@ -139,7 +139,7 @@ public sealed class DownloaderTests
         using (var bed = new PackageTestBed(content, dataPath: dataPath))
         {
             var package = bed.HostPackageAtServerVersion();
-            bed.cdn!.Arm(bundle.FileName, new CdnFault { dropAfter = bundle.Size / 2 });
+            bed.cdn!.Arm(bundle.FileName, new CdnFault { DropAfter = bundle.Size / 2 });
             var downloader = package.CreateResourceDownloader(10, 0);
             downloader.BeginDownload();
             bed.Run(downloader);
@@ -193,7 +193,7 @@ public sealed class DownloaderTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("Not enough free disk space", downloader.Error);
-        Assert.Equal(0, bed.cdn.totalRequests);
+        Assert.Equal(0, bed.cdn.TotalRequests);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class DownloaderTests
         using var bed = new PackageTestBed(BuiltContent.Demo);
         var package = bed.HostPackageAtServerVersion();
         var broken = package.ActiveManifest!.GetBundle("images").FileName;
-        bed.cdn!.Arm(broken, new CdnFault { status = 500 });
+        bed.cdn!.Arm(broken, new CdnFault { Status = 500 });
         var first = package.CreateResourceDownloader(1, 0);
         first.BeginDownload();
         bed.Run(first);

@@ -137,7 +137,7 @@ public sealed class ManifestTrustTests
         var package = bed.CreatePackage();
         bed.Succeeds(package.InitializeAsync(bed.HostParameters()));
         var file = which == "manifest" ? PackageManifestName(BuiltContent.Demo) : which;
-        bed.cdn!.Arm(file, new CdnFault { delay = TimeSpan.FromSeconds(10) });
+        bed.cdn!.Arm(file, new CdnFault { Delay = TimeSpan.FromSeconds(10) });
 
         PackageOperation operation = which == "manifest"
             ? package.UpdatePackageManifestAsync(BuiltContent.Demo.manifest.PackageVersion, timeout: 1)

@@ -20,7 +20,7 @@ public sealed class PackageTestBed : IDisposable
         if (withServer)
         {
             cdn = new CdnServerState(content.cdnRoot);
-            _server = DevServer.DevServer.StartAsync(new DevServerOptions { port = 0, cdn = cdn }).GetAwaiter().GetResult();
+            _server = DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0, Cdn = cdn }).GetAwaiter().GetResult();
         }
         _host = new HeadlessHost(dataPath: dataPath);
         _keepData = dataPath is not null;
@@ -38,7 +38,7 @@ public sealed class PackageTestBed : IDisposable
     public string dataPath => _host.dataPath;
 
     /// <summary>The URL the package's files are under: {server}/cdn/win/{resVer}.</summary>
-    public string PackageUrl(int resVer = 1) => new Uri(_server!.baseUri, $"cdn/win/{resVer}").ToString();
+    public string PackageUrl(int resVer = 1) => new Uri(_server!.BaseUri, $"cdn/win/{resVer}").ToString();
 
     public string CacheFolder => Path.Combine(dataPath, "cache", "Game");
 

@@ -27,13 +27,13 @@ public class SettingsTests : IDisposable
         var settings = ClientSettings.Load(_path, errors);
 
         Assert.Empty(errors);
-        Assert.Equal("https://cdn.example/res/", settings.cdnUrl);
-        Assert.Equal("ws://127.0.0.1:9000/game", settings.gameServerUrl);
-        Assert.True(settings.namesServers);
-        Assert.Equal("http://127.0.0.1:8080/", settings.sdk["serverOverride"]);
-        Assert.Equal("备案", settings.notices["filingNumber"]);
-        Assert.Equal((540, 960), (settings.windowWidth, settings.windowHeight));
-        Assert.Equal(("data", "/fonts/x.ttc"), (settings.dataDir, settings.font));
+        Assert.Equal("https://cdn.example/res/", settings.CdnUrl);
+        Assert.Equal("ws://127.0.0.1:9000/game", settings.GameServerUrl);
+        Assert.True(settings.NamesServers);
+        Assert.Equal("http://127.0.0.1:8080/", settings.Sdk["serverOverride"]);
+        Assert.Equal("备案", settings.Notices["filingNumber"]);
+        Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal(("data", "/fonts/x.ttc"), (settings.DataDir, settings.Font));
     }
 
     [Theory]
@@ -60,9 +60,9 @@ public class SettingsTests : IDisposable
         var error = Assert.Single(errors);
         Assert.Contains(_path, error);
         Assert.Contains(named, error);
-        Assert.False(settings.namesServers);
-        Assert.Equal((0, 0), (settings.windowWidth, settings.windowHeight));
-        Assert.Equal(string.Empty, settings.font);
+        Assert.False(settings.NamesServers);
+        Assert.Equal((0, 0), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal(string.Empty, settings.Font);
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public class SettingsTests : IDisposable
 
         SdkSettingsFromFile.Apply(ClientSettings.Load(_path, errors), target, errors, _path);
 
-        Assert.Equal("terms.example", target.agreementSite);
-        Assert.Equal("http://127.0.0.1:5080", target.serverOverride);
-        Assert.Equal(new[] { "line 1", "line 2" }, target.publicationDetails);
+        Assert.Equal("terms.example", target.AgreementSite);
+        Assert.Equal("http://127.0.0.1:5080", target.ServerOverride);
+        Assert.Equal(new[] { "line 1", "line 2" }, target.PublicationDetails);
         Assert.Contains("\"sdk.colour\"", Assert.Single(errors));
     }
 }

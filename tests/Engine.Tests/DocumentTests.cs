@@ -125,7 +125,7 @@ public class DocumentTests
         Assert.Equal(("Window", 5, "Player"), (root.name, root.layer, root.tag));
         Assert.Equal(new Vector2(720, 1280), Assert.IsType<RectTransform>(root.transform).sizeDelta);
         Assert.Equal(new Vector3(1, 2, 3), root.transform.localPosition);
-        AssertNear(new Vector3(1, 0, 0), Vector3.Transform(MathEx.Forward, root.transform.localRotation));
+        AssertNear(new Vector3(1, 0, 0), Vector3.Transform(MathEx.forward, root.transform.localRotation));
         Assert.Equal((7, 9000000000L, 1.5f, 0.1, true, Mood.Angry), (sample.count, sample.big, sample.speed, sample.precise, sample.flag, sample.mood));
         Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Vector4(1, 2, 3, 4)), (sample.v2, sample.v3, sample.v4));
         AssertNear(new Vector3(30, 45, 60), MathEx.ToEuler(sample.turn));

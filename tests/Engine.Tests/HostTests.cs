@@ -25,7 +25,7 @@ public class HostTests
                 release.Wait();
                 return 42;
             });
-            log.Add($"continued with {value} on the main thread: {EngineHost.Current!.mainThread.IsCurrent}");
+            log.Add($"continued with {value} on the main thread: {EngineHost.current!.mainThread.isCurrent}");
         }
 
         protected override void Start() => StartCoroutine(Routine());

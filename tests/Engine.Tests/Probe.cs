@@ -32,7 +32,7 @@ public sealed class Probe : Behaviour
     /// <summary>Adds a probe with that id; under deferred activation so the id is set before Awake.</summary>
     public static Probe On(GameObject go, string id)
     {
-        using (EngineHost.Current!.DeferActivation())
+        using (EngineHost.current!.DeferActivation())
         {
             var probe = go.AddComponent<Probe>();
             probe.id = id;

@@ -113,7 +113,7 @@ public class SceneTests
         public async void Await(AsyncOperation operation)
         {
             await operation;
-            seen.Add($"awaited on main thread {EngineHost.Current!.mainThread.IsCurrent}");
+            seen.Add($"awaited on main thread {EngineHost.current!.mainThread.isCurrent}");
         }
     }
 

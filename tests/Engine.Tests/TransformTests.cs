@@ -6,13 +6,13 @@ public class TransformTests
 {
     public static TheoryData<string, Vector3, Vector3, Vector3> Rotations => new()
     {
-        { "90 about y turns forward into right", new(0, 90, 0), MathEx.Forward, new(1, 0, 0) },
-        { "90 about x turns forward down", new(90, 0, 0), MathEx.Forward, new(0, -1, 0) },
-        { "90 about z turns right up", new(0, 0, 90), MathEx.Right, new(0, 1, 0) },
-        { "z applies before y", new(0, 90, 90), MathEx.Right, new(0, 1, 0) },
-        { "z applies before x", new(90, 0, 90), MathEx.Right, new(0, 0, 1) },
-        { "x applies before y", new(90, 90, 0), MathEx.Up, new(1, 0, 0) },
-        { "180 about y turns forward back", new(0, 180, 0), MathEx.Forward, new(0, 0, -1) },
+        { "90 about y turns forward into right", new(0, 90, 0), MathEx.forward, new(1, 0, 0) },
+        { "90 about x turns forward down", new(90, 0, 0), MathEx.forward, new(0, -1, 0) },
+        { "90 about z turns right up", new(0, 0, 90), MathEx.right, new(0, 1, 0) },
+        { "z applies before y", new(0, 90, 90), MathEx.right, new(0, 1, 0) },
+        { "z applies before x", new(90, 0, 90), MathEx.right, new(0, 0, 1) },
+        { "x applies before y", new(90, 90, 0), MathEx.up, new(1, 0, 0) },
+        { "180 about y turns forward back", new(0, 180, 0), MathEx.forward, new(0, 0, -1) },
     };
 
     [Theory]

@@ -38,7 +38,7 @@ public class VisibilityTests : ScriptTest
 
     [Fact]
     public void EngineTypesAreVisibleAsAWhole() =>
-        Assert.Equal(new object?[] { 1.0, 90.0 }, Run("local M = CS.Tarn.Engine.MathEx return M.Forward.Z, M.ToEuler(M.Euler(90, 0, 0)).X // 1"));
+        Assert.Equal(new object?[] { 1.0, 90.0 }, Run("local M = CS.Tarn.Engine.MathEx return M.forward.Z, M.ToEuler(M.Euler(90, 0, 0)).X // 1"));
 
     [Fact]
     public void TheSurfaceListsExactlyTheVisibleMembers()

@@ -37,7 +37,7 @@ public class StateMachineTests
 
     public sealed class NodeC : JournalNode;
 
-    private static readonly string A = typeof(NodeA).FullName!, B = typeof(NodeB).FullName!, C = typeof(NodeC).FullName!;
+    private static readonly string s_nodeA = typeof(NodeA).FullName!, s_nodeB = typeof(NodeB).FullName!, s_nodeC = typeof(NodeC).FullName!;
 
     private static StateMachine MachineOf(params JournalNode[] nodes)
     {
@@ -70,9 +70,9 @@ public class StateMachineTests
 
         machine.AddNode(second);
 
-        Assert.Same(first, machine.TryGetNode(A));
+        Assert.Same(first, machine.TryGetNode(s_nodeA));
         Assert.Null(second.Machine);
-        Assert.Equal(["State node already existed : " + A], shell.Messages(LogType.Error));
+        Assert.Equal(["State node already existed : " + s_nodeA], shell.Messages(LogType.Error));
         Assert.Throws<ArgumentNullException>(() => machine.AddNode(null!));
     }
 
@@ -85,7 +85,7 @@ public class StateMachineTests
         machine.Update();
         machine.Run(typeof(NodeA));
 
-        Assert.Equal((A, A), (machine.CurrentNode, machine.PreviousNode));
+        Assert.Equal((s_nodeA, s_nodeA), (machine.CurrentNode, machine.PreviousNode));
         Assert.Equal(["NodeA.OnEnter", "NodeA.OnUpdate", "NodeA.OnEnter"], JournalNode.Journal);
     }
 
@@ -106,27 +106,27 @@ public class StateMachineTests
     {
         using var shell = new ShellHost();
         var machine = MachineOf(new NodeA(), new NodeB());
-        machine.Run(A);
+        machine.Run(s_nodeA);
 
         machine.ChangeState<NodeB>();
         machine.ChangeState(typeof(NodeB));
 
         Assert.Equal(["NodeA.OnEnter", "NodeA.OnExit", "NodeB.OnEnter", "NodeB.OnExit", "NodeB.OnEnter"], JournalNode.Journal);
-        Assert.Equal((B, B), (machine.CurrentNode, machine.PreviousNode));
-        Assert.Equal([$"{A} --> {B}", $"{B} --> {B}"], shell.Messages(LogType.Log));
+        Assert.Equal((s_nodeB, s_nodeB), (machine.CurrentNode, machine.PreviousNode));
+        Assert.Equal([$"{s_nodeA} --> {s_nodeB}", $"{s_nodeB} --> {s_nodeB}"], shell.Messages(LogType.Log));
     }
 
     [Fact]
     public void A_change_inside_OnEnter_runs_the_next_node_before_returning_and_logs_in_order()
     {
         using var shell = new ShellHost();
-        var machine = MachineOf(new NodeA { EnterChangesTo = B }, new NodeB { EnterChangesTo = C }, new NodeC());
+        var machine = MachineOf(new NodeA { EnterChangesTo = s_nodeB }, new NodeB { EnterChangesTo = s_nodeC }, new NodeC());
 
         machine.Run<NodeA>();
 
-        Assert.Equal([$"{A} --> {B}", $"{B} --> {C}"], shell.Messages(LogType.Log));
+        Assert.Equal([$"{s_nodeA} --> {s_nodeB}", $"{s_nodeB} --> {s_nodeC}"], shell.Messages(LogType.Log));
         Assert.Equal(["NodeA.OnEnter", "NodeA.OnExit", "NodeB.OnEnter", "NodeB.OnExit", "NodeC.OnEnter"], JournalNode.Journal);
-        Assert.Equal((C, B), (machine.CurrentNode, machine.PreviousNode));
+        Assert.Equal((s_nodeC, s_nodeB), (machine.CurrentNode, machine.PreviousNode));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class StateMachineTests
         machine.ChangeState("Game.FsmNowhere");
 
         Assert.Equal(["Can not found state node : Game.FsmNowhere"], shell.Messages(LogType.Error));
-        Assert.Equal(A, machine.CurrentNode);
+        Assert.Equal(s_nodeA, machine.CurrentNode);
         Assert.Equal(["NodeA.OnEnter"], JournalNode.Journal);
     }
 

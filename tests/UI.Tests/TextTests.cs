@@ -2,7 +2,7 @@ namespace Tarn.UI.Tests;
 
 public class TextTests
 {
-    private static readonly TextStyle Plain = new(0x000000FF, 20);
+    private static readonly TextStyle s_plain = new(0x000000FF, 20);
 
     public static TheoryData<string, string[], string?[]> Markup() => new()
     {
@@ -18,7 +18,7 @@ public class TextTests
     [MemberData(nameof(Markup))]
     public void Markup_becomes_runs_with_links(string markup, string[] texts, string?[] links)
     {
-        var runs = UbbParser.Parse(markup, Plain);
+        var runs = UbbParser.Parse(markup, s_plain);
 
         Assert.Equal(texts, runs.Select(r => r.text));
         Assert.Equal(links, runs.Select(r => r.style.href));
@@ -27,7 +27,7 @@ public class TextTests
     [Fact]
     public void Colour_tags_set_the_run_colour_and_closing_restores_it()
     {
-        var runs = UbbParser.Parse("a[color=#112233]b[/color]c", Plain);
+        var runs = UbbParser.Parse("a[color=#112233]b[/color]c", s_plain);
 
         Assert.Equal(new uint[] { 0x000000FF, 0x112233FF, 0x000000FF }, runs.Select(r => r.style.color));
     }
@@ -45,7 +45,7 @@ public class TextTests
     [Fact]
     public void Long_text_wraps_within_the_width_and_centres()
     {
-        var runs = TextLayout.Layout(new[] { new TextRun("一二三四五六七八九十", Plain) }, 100, TextAlign.Center, wrap: true);
+        var runs = TextLayout.Layout(new[] { new TextRun("一二三四五六七八九十", s_plain) }, 100, TextAlign.Center, wrap: true);
 
         Assert.True(runs.Count >= 2, "ten wide characters of 20 units must not fit one 100-unit line");
         Assert.All(runs, r => Assert.True(r.rect.xMax <= 100.01f, $"run '{r.text}' ends at {r.rect.xMax}"));

@@ -21,7 +21,7 @@ public sealed class UiFixture : IDisposable
         UiObjectFactory.ResetForTests();
         UiTexture.ResetHandlers();
         this.loadFrames = loadFrames;
-        UiTexture.CustomDestroyMethod += native => returned.Add(native);
+        UiTexture.customDestroyMethod += native => returned.Add(native);
         package = UiPackage.AddPackage(UiPackageCodec.Write(Description()), "demo", Load);
         new GameObject("loader pump").AddComponent<Pump>().fixture = this;
     }

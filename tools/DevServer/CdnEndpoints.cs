@@ -13,15 +13,15 @@ public static class CdnEndpoints
 
     public static void MapCdnEndpoints(this WebApplication app, DevServerOptions options)
     {
-        var state = options.cdn ?? new CdnServerState(Path.Combine(options.repositoryRoot, "out", "cdn"));
-        Directory.CreateDirectory(state.directory);
+        var state = options.Cdn ?? new CdnServerState(Path.Combine(options.RepositoryRoot, "out", "cdn"));
+        Directory.CreateDirectory(state.Directory);
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PathPrefix), branch =>
         {
             branch.Use((context, next) => Serve(context, next, state));
             branch.UseStaticFiles(new StaticFileOptions
             {
                 RequestPath = PathPrefix,
-                FileProvider = new PhysicalFileProvider(Path.GetFullPath(state.directory)),
+                FileProvider = new PhysicalFileProvider(Path.GetFullPath(state.Directory)),
                 ServeUnknownFileTypes = true,
                 DefaultContentType = "application/octet-stream",
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -52,8 +52,8 @@ public static class CdnEndpoints
 
     private static async Task ServeWithFault(HttpContext context, RequestDelegate next, CdnFault fault)
     {
-        if (fault.delay > TimeSpan.Zero) await Task.Delay(fault.delay, context.RequestAborted);
-        if (fault.status is { } status)
+        if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, context.RequestAborted);
+        if (fault.Status is { } status)
         {
             context.Response.StatusCode = status;
             return;
@@ -61,7 +61,7 @@ public static class CdnEndpoints
         var original = context.Response.Body;
         var faulty = new FaultyBody(original, fault, context);
         context.Response.Body = faulty;
-        if (fault.truncateAfter is not null)
+        if (fault.TruncateAfter is not null)
             context.Response.OnStarting(() =>
             {
                 // Without an announced length, the short body ends as a clean, complete-looking response.
@@ -103,13 +103,13 @@ public static class CdnEndpoints
 
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            long limit = Math.Min(_fault.truncateAfter ?? long.MaxValue, _fault.dropAfter ?? long.MaxValue);
+            long limit = Math.Min(_fault.TruncateAfter ?? long.MaxValue, _fault.DropAfter ?? long.MaxValue);
             int allowed = (int)Math.Clamp(limit - _position, 0, buffer.Length);
             var chunk = buffer[..allowed].ToArray();
-            if (_fault.corruptByteAt is { } at && at >= _position && at < _position + chunk.Length) chunk[at - _position] ^= 0xFF;
+            if (_fault.CorruptByteAt is { } at && at >= _position && at < _position + chunk.Length) chunk[at - _position] ^= 0xFF;
             if (chunk.Length > 0) await _inner.WriteAsync(chunk, cancellationToken);
             _position += chunk.Length;
-            if (_fault.dropAfter is { } drop && _position >= drop)
+            if (_fault.DropAfter is { } drop && _position >= drop)
             {
                 await _inner.FlushAsync(cancellationToken);
                 // Give the bytes time to reach the client, so the drop happens after them and not instead of them.

@@ -14,21 +14,21 @@ public sealed class CdnServerState
     private int _inFlight;
     private int _maxInFlight;
 
-    public CdnServerState(string directory) => this.directory = directory;
+    public CdnServerState(string directory) => this.Directory = directory;
 
     /// <summary>The folder served under /cdn/ (usually out/cdn).</summary>
-    public string directory { get; }
+    public string Directory { get; }
 
-    public int maxConcurrentTransfers => Volatile.Read(ref _maxInFlight);
+    public int MaxConcurrentTransfers => Volatile.Read(ref _maxInFlight);
 
     public int RequestCount(string fileName) => _requests.GetValueOrDefault(fileName);
 
     /// <summary>Requests for the file that asked for a byte range.</summary>
     public int RangeRequestCount(string fileName) => _rangeRequests.GetValueOrDefault(fileName);
 
-    public int totalRequests => _requests.Values.Sum();
+    public int TotalRequests => _requests.Values.Sum();
 
-    public void Arm(string fileName, CdnFault fault) => _faults[fileName] = (fault, fault.times ?? int.MaxValue);
+    public void Arm(string fileName, CdnFault fault) => _faults[fileName] = (fault, fault.Times ?? int.MaxValue);
 
     public void Disarm(string fileName) => _faults.TryRemove(fileName, out _);
 

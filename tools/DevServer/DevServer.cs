@@ -16,17 +16,17 @@ public sealed class DevServer : IAsyncDisposable
     private DevServer(WebApplication app, Uri baseUri)
     {
         _app = app;
-        this.baseUri = baseUri;
+        this.BaseUri = baseUri;
     }
 
     /// <summary>The server's base address, ending with "/": http://127.0.0.1:{port}/.</summary>
-    public Uri baseUri { get; }
+    public Uri BaseUri { get; }
 
     public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.port));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.Port));
         var app = builder.Build();
         app.UseWebSockets();
         MapEndpoints(app, options);

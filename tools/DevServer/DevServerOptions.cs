@@ -4,14 +4,14 @@ namespace Tarn.DevServer;
 public sealed record DevServerOptions
 {
     /// <summary>Loopback port; 0 picks a free one.</summary>
-    public int port { get; init; }
+    public int Port { get; init; }
 
     /// <summary>The repository root, from which default folders (out/cdn, content settings) are found.</summary>
-    public string repositoryRoot { get; init; } = RepositoryRoot.Find();
+    public string RepositoryRoot { get; init; } = Tarn.DevServer.RepositoryRoot.Find();
 
     /// <summary>The HTTP side's settings, armed faults and received reports; null loads the repository's settings file.</summary>
-    public HttpServerState? http { get; init; }
+    public HttpServerState? Http { get; init; }
 
-    /// <summary>The CDN side's folder, armed faults and counters; null serves {repositoryRoot}/out/cdn without faults.</summary>
-    public CdnServerState? cdn { get; init; }
+    /// <summary>The CDN side's folder, armed faults and counters; null serves {RepositoryRoot}/out/cdn without faults.</summary>
+    public CdnServerState? Cdn { get; init; }
 }

@@ -15,13 +15,13 @@ public static class HttpEndpoints
 
     public static void MapHttpEndpoints(this WebApplication app, DevServerOptions options)
     {
-        var state = options.http ?? new HttpServerState(HttpSettings.Load(options.repositoryRoot));
-        app.Use((context, next) => HttpFaultInjection.Apply(context, next, state.faults));
-        app.MapGet("/file/json/{**rest}", (HttpContext context, string rest) => PlatformSettings(context, rest, state.settings));
-        app.MapGet("/api/getIosVersion/{gameId:int}/{platform}", () => Results.Text(state.settings.reviewAnswer.ToJsonString(), "application/json"));
-        app.MapMethods("/api/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
-        app.MapMethods("/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.reports.AddError));
-        app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.reports.AddAnalytics)));
+        var state = options.Http ?? new HttpServerState(HttpSettings.Load(options.RepositoryRoot));
+        app.Use((context, next) => HttpFaultInjection.Apply(context, next, state.Faults));
+        app.MapGet("/file/json/{**rest}", (HttpContext context, string rest) => PlatformSettings(context, rest, state.Settings));
+        app.MapGet("/api/getIosVersion/{gameId:int}/{platform}", () => Results.Text(state.Settings.ReviewAnswer.ToJsonString(), "application/json"));
+        app.MapMethods("/api/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
+        app.MapMethods("/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
+        app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.Reports.AddAnalytics)));
         app.MapMethods("/http/echo", ["GET", "POST", "PUT", "DELETE", "PATCH"], (Delegate)Echo);
         app.MapGet("/http/text", (Delegate)EncodedText);
     }

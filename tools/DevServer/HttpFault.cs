@@ -6,14 +6,14 @@ namespace Tarn.DevServer;
 /// </summary>
 public sealed record HttpFault
 {
-    public TimeSpan delay { get; init; }
+    public TimeSpan Delay { get; init; }
 
-    public int? status { get; init; }
+    public int? Status { get; init; }
 
     /// <summary>Bytes of the real body sent before the connection is dropped.</summary>
-    public int? truncateAfter { get; init; }
+    public int? TruncateAfter { get; init; }
 
-    public bool nonJsonBody { get; init; }
+    public bool NonJsonBody { get; init; }
 
     /// <summary>
     /// Reads a fault from the query of a request: fault.delay (milliseconds), fault.status, fault.truncate (bytes)
@@ -29,10 +29,10 @@ public sealed record HttpFault
         if (delay is null && status is null && truncate is null && !isNonJson) return null;
         return new HttpFault
         {
-            delay = TimeSpan.FromMilliseconds(Math.Clamp(delay ?? 0, 0, 600_000)),
-            status = status is >= 100 and <= 599 ? status : null,
-            truncateAfter = truncate is >= 0 ? truncate : null,
-            nonJsonBody = isNonJson,
+            Delay = TimeSpan.FromMilliseconds(Math.Clamp(delay ?? 0, 0, 600_000)),
+            Status = status is >= 100 and <= 599 ? status : null,
+            TruncateAfter = truncate is >= 0 ? truncate : null,
+            NonJsonBody = isNonJson,
         };
     }
 

@@ -15,20 +15,20 @@ internal static class HttpFaultInjection
             await next(context);
             return;
         }
-        if (!await DelayAsync(fault.delay, context.RequestAborted)) return;
-        if (fault.status is int status)
+        if (!await DelayAsync(fault.Delay, context.RequestAborted)) return;
+        if (fault.Status is int status)
         {
             context.Response.StatusCode = status;
             await context.Response.WriteAsync($"injected status {status}", context.RequestAborted);
             return;
         }
-        if (fault.nonJsonBody)
+        if (fault.NonJsonBody)
         {
             context.Response.ContentType = "text/html";
             await context.Response.WriteAsync(NonJsonBody, context.RequestAborted);
             return;
         }
-        if (fault.truncateAfter is int keep)
+        if (fault.TruncateAfter is int keep)
         {
             await TruncatedAsync(context, next, keep);
             return;

@@ -21,7 +21,7 @@ public sealed class HttpFaultRules
         foreach (var (prefix, rule) in _rules)
         {
             if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            if (rule.TryUse()) return rule.fault;
+            if (rule.TryUse()) return rule.Fault;
             _rules.TryRemove(prefix, out _);
         }
         return null;
@@ -31,7 +31,7 @@ public sealed class HttpFaultRules
     {
         private int _remaining = count ?? -1;
 
-        public HttpFault fault { get; } = fault;
+        public HttpFault Fault { get; } = fault;
 
         public bool TryUse()
         {

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Tarn.DevServer;
 
 /// <summary>One error report or analytics post the client sent.</summary>
-public sealed record HttpReport(string path, string? gameId, string? contentType, string body);
+public sealed record HttpReport(string Path, string? GameId, string? ContentType, string Body);
 
 /// <summary>What the client reported, in arrival order, for tests and the console.</summary>
 public sealed class HttpReports
@@ -11,9 +11,9 @@ public sealed class HttpReports
     private readonly ConcurrentQueue<HttpReport> _errors = new();
     private readonly ConcurrentQueue<HttpReport> _analytics = new();
 
-    public IReadOnlyCollection<HttpReport> errors => _errors.ToArray();
+    public IReadOnlyCollection<HttpReport> Errors => _errors.ToArray();
 
-    public IReadOnlyCollection<HttpReport> analytics => _analytics.ToArray();
+    public IReadOnlyCollection<HttpReport> Analytics => _analytics.ToArray();
 
     internal void AddError(HttpReport report) => _errors.Enqueue(report);
 

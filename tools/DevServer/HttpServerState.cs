@@ -3,11 +3,11 @@ namespace Tarn.DevServer;
 /// <summary>The live state of the HTTP side: what it answers, the faults armed, and the reports received.</summary>
 public sealed class HttpServerState
 {
-    public HttpServerState(HttpSettings settings) => this.settings = settings;
+    public HttpServerState(HttpSettings settings) => this.Settings = settings;
 
-    public HttpSettings settings { get; }
+    public HttpSettings Settings { get; }
 
-    public HttpFaultRules faults { get; } = new();
+    public HttpFaultRules Faults { get; } = new();
 
-    public HttpReports reports { get; } = new();
+    public HttpReports Reports { get; } = new();
 }

@@ -15,14 +15,14 @@ public sealed class HttpSettings
     private volatile JsonObject _platformSettings = new();
     private volatile JsonObject _reviewAnswer = new() { ["success"] = true, ["data"] = 999 };
 
-    public JsonObject platformSettings
+    public JsonObject PlatformSettings
     {
         get => _platformSettings;
         set => _platformSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The body of the review check: {"success": …, "data": …}.</summary>
-    public JsonObject reviewAnswer
+    public JsonObject ReviewAnswer
     {
         get => _reviewAnswer;
         set => _reviewAnswer = value ?? throw new ArgumentNullException(nameof(value));
@@ -46,12 +46,12 @@ public sealed class HttpSettings
         {
             throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
         }
-        if (document["platformSettings"] is JsonObject platform) settings.platformSettings = (JsonObject)platform.DeepClone();
-        if (document["reviewCheck"] is JsonObject review) settings.reviewAnswer = (JsonObject)review.DeepClone();
+        if (document["platformSettings"] is JsonObject platform) settings.PlatformSettings = (JsonObject)platform.DeepClone();
+        if (document["reviewCheck"] is JsonObject review) settings.ReviewAnswer = (JsonObject)review.DeepClone();
         return settings;
     }
 
     /// <summary>The platform settings document as served from a server at that base address.</summary>
     internal string PlatformSettingsText(string serverBase) =>
-        platformSettings.ToJsonString().Replace("{server}", serverBase, StringComparison.Ordinal);
+        PlatformSettings.ToJsonString().Replace("{server}", serverBase, StringComparison.Ordinal);
 }

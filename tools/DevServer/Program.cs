@@ -5,8 +5,8 @@ var portOption = new Option<int>("--port") { Description = "Loopback port to lis
 var root = new RootCommand("Tarn development servers: CDN files, platform settings, review check, error reports, demo game server.") { portOption };
 root.SetAction(async (parse, cancellationToken) =>
 {
-    await using var server = await DevServer.StartAsync(new DevServerOptions { port = parse.GetValue(portOption) }, cancellationToken);
-    Console.WriteLine($"Listening on {server.baseUri}");
+    await using var server = await DevServer.StartAsync(new DevServerOptions { Port = parse.GetValue(portOption) }, cancellationToken);
+    Console.WriteLine($"Listening on {server.BaseUri}");
     Console.WriteLine($"Game server on {server.GetGameServerUrl()}");
     try
     {

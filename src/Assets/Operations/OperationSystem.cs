@@ -11,9 +11,9 @@ internal static class OperationSystem
     private static readonly List<PackageOperation> s_running = new();
     private static int s_cursor;
 
-    public static long maxTimeSliceMilliseconds { get; set; } = long.MaxValue;
+    public static long MaxTimeSliceMilliseconds { get; set; } = long.MaxValue;
 
-    public static int runningCount => s_running.Count;
+    public static int RunningCount => s_running.Count;
 
     public static void Add(PackageOperation operation)
     {
@@ -39,7 +39,7 @@ internal static class OperationSystem
             {
                 Debug.LogException(e);
             }
-            if (clock.ElapsedMilliseconds >= maxTimeSliceMilliseconds)
+            if (clock.ElapsedMilliseconds >= MaxTimeSliceMilliseconds)
             {
                 s_cursor = (s_cursor + i + 1) % count;
                 return;

@@ -2,7 +2,7 @@ namespace Tarn.Assets;
 
 public class HostPlayModeParameters : InitializeParameters
 {
-    internal override PlayMode playMode => PlayMode.Host;
+    internal override PlayMode PlayMode => PlayMode.Host;
 
     public IBuildinQueryServices? BuildinQueryServices { get; set; }
 

@@ -3,7 +3,7 @@ namespace Tarn.Assets;
 /// <summary>What a package is initialised with; the subclass chooses the play mode.</summary>
 public abstract class InitializeParameters
 {
-    internal abstract PlayMode playMode { get; }
+    internal abstract PlayMode PlayMode { get; }
 
     /// <summary>Opens "offset", "stream" and "memory" bundles; without it such bundles fail to load.</summary>
     public IDecryptionServices? DecryptionServices { get; set; }

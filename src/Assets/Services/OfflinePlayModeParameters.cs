@@ -2,5 +2,5 @@ namespace Tarn.Assets;
 
 public sealed class OfflinePlayModeParameters : InitializeParameters
 {
-    internal override PlayMode playMode => PlayMode.Offline;
+    internal override PlayMode PlayMode => PlayMode.Offline;
 }

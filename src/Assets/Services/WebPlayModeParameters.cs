@@ -2,5 +2,5 @@ namespace Tarn.Assets;
 
 public sealed class WebPlayModeParameters : HostPlayModeParameters
 {
-    internal override PlayMode playMode => PlayMode.Web;
+    internal override PlayMode PlayMode => PlayMode.Web;
 }

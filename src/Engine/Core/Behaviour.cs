@@ -67,39 +67,39 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return gameObject.host.Routines.Start(this, routine, methodName: null);
+        return gameObject.host.routines.Start(this, routine, methodName: null);
     }
 
     /// <summary>Starts the routine method of that name declared on this component (no arguments, or one).</summary>
     public Coroutine StartCoroutine(string methodName, object? argument = null)
     {
         var routine = RoutineMethods.Invoke(this, methodName, argument);
-        return gameObject.host.Routines.Start(this, routine, methodName);
+        return gameObject.host.routines.Start(this, routine, methodName);
     }
 
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null) return;
-        gameObject.host.Routines.Stop(this, routine);
+        gameObject.host.routines.Stop(this, routine);
     }
 
     public void StopCoroutine(IEnumerator? routine)
     {
         if (routine is null) return;
-        gameObject.host.Routines.Stop(this, routine);
+        gameObject.host.routines.Stop(this, routine);
     }
 
     /// <summary>Stops every routine of this component that was started by that method name.</summary>
-    public void StopCoroutine(string methodName) => gameObject.host.Routines.Stop(this, methodName);
+    public void StopCoroutine(string methodName) => gameObject.host.routines.Stop(this, methodName);
 
-    public void StopAllCoroutines() => gameObject.host.Routines.StopAll(this);
+    public void StopAllCoroutines() => gameObject.host.routines.StopAll(this);
 
     internal override void TearDownAsPartOfObject(bool objectWasActive)
     {
         isDestroyRequested = true;
         var host = gameObject.host;
         if (objectWasActive && enabledCalled) Lifecycle.CallDisable(this);
-        host.Routines.StopAll(this);
+        host.routines.StopAll(this);
         if (awoken) Lifecycle.Call(this, static b => b.InvokeOnDestroy(), "OnDestroy");
         base.TearDownAsPartOfObject(objectWasActive);
         host.OnBehaviourDestroyed(this);

@@ -29,7 +29,7 @@ public sealed class GameObject : Object
         transform = asRectTransform ? new RectTransform() : new Transform();
         transform.Attach(this);
         _components.Add(transform);
-        host.Scenes.active.AddRoot(this);
+        host.scenes.active.AddRoot(this);
     }
 
     internal EngineHost host { get; }
@@ -154,7 +154,7 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Finds a live object by name among every loaded scene's objects, or null.</summary>
-    public static GameObject? Find(string name) => EngineHost.RequireCurrent().Scenes.FindObject(name);
+    public static GameObject? Find(string name) => EngineHost.RequireCurrent().scenes.FindObject(name);
 
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {

@@ -22,7 +22,7 @@ internal static class Lifecycle
     {
         if (behaviour.isDestroyed || !behaviour.gameObject.activeInHierarchy) return;
         var host = behaviour.gameObject.host;
-        if (!behaviour.awoken && host.ActivationDeferred)
+        if (!behaviour.awoken && host.activationDeferred)
         {
             host.DeferActivationOf(behaviour);
             return;
@@ -66,7 +66,7 @@ internal static class Lifecycle
                 else
                 {
                     CallDisable(behaviour);
-                    go.host.Routines.StopAll(behaviour);
+                    go.host.routines.StopAll(behaviour);
                 }
             }
         }

@@ -108,7 +108,7 @@ public abstract class Object
             Component c => c.gameObject,
             _ => throw new ArgumentException("Only scene objects and components can survive scene loads.", nameof(target)),
         };
-        EngineHost.RequireCurrent().Scenes.MoveToPersistent(go.transform.root.gameObject);
+        EngineHost.RequireCurrent().scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
     /// <summary>Ends the object at once; assets have nothing more to give back than their flags.</summary>

@@ -81,13 +81,13 @@ public class Transform : Component
 
     public Vector3 forward
     {
-        get => Vector3.Transform(MathEx.Forward, rotation);
+        get => Vector3.Transform(MathEx.forward, rotation);
         set => rotation = MathEx.LookRotation(value);
     }
 
-    public Vector3 up => Vector3.Transform(MathEx.Up, rotation);
+    public Vector3 up => Vector3.Transform(MathEx.up, rotation);
 
-    public Vector3 right => Vector3.Transform(MathEx.Right, rotation);
+    public Vector3 right => Vector3.Transform(MathEx.right, rotation);
 
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -115,7 +115,7 @@ public class Transform : Component
     /// <summary>Rotates by Euler angles in degrees, about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathEx.Euler(eulerDegrees);
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathEx.Up);
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathEx.up);
 
     public void LookAt(Vector3 worldTarget, Vector3 worldUp) => rotation = MathEx.LookRotation(worldTarget - position, worldUp);
 

@@ -22,7 +22,7 @@ internal sealed class LogSink : IDisposable
         var line = Format(type, message, stackTrace);
         if (_toConsole) Console.Out.WriteLine(line);
         WriteToFile(line);
-        if (_mainThread.IsCurrent) Application.RaiseLog(message, stackTrace, type);
+        if (_mainThread.isCurrent) Application.RaiseLog(message, stackTrace, type);
         else _mainThread.Post(_ => Application.RaiseLog(message, stackTrace, type), null);
     }
 

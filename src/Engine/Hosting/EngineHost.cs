@@ -25,7 +25,7 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost(EngineHostOptions options)
     {
-        if (Current is not null) throw new InvalidOperationException("An engine host is already running; dispose it first.");
+        if (current is not null) throw new InvalidOperationException("An engine host is already running; dispose it first.");
         this.options = options;
         clock = options.clock;
         graphics = options.graphics;
@@ -43,7 +43,7 @@ public sealed class EngineHost : IDisposable
         var logPath = options.logFileName is null ? null : Path.Combine(options.persistentDataPath, options.logFileName);
         _logSink = new LogSink(logPath, options.logToConsole, mainThread);
         Debug.Attach(_logSink);
-        Current = this;
+        current = this;
         SceneManager.Reset();
         AssetResolver.Reset();
         NavMesh.Reset();
@@ -51,11 +51,11 @@ public sealed class EngineHost : IDisposable
         AnimationPlayers.Reset();
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
-        _lastFrameClock = clock.Now;
+        _lastFrameClock = clock.now;
     }
 
     /// <summary>The running host, or null.</summary>
-    public static EngineHost? Current { get; private set; }
+    public static EngineHost? current { get; private set; }
 
     public EngineHostOptions options { get; }
 
@@ -69,16 +69,16 @@ public sealed class EngineHost : IDisposable
 
     public bool quitRequested { get; private set; }
 
-    public IReadOnlyList<Scene> loadedScenes => Scenes.loaded;
+    public IReadOnlyList<Scene> loadedScenes => scenes.loaded;
 
-    internal SceneCollection Scenes { get; } = new();
+    internal SceneCollection scenes { get; } = new();
 
-    internal RoutineScheduler Routines { get; } = new();
+    internal RoutineScheduler routines { get; } = new();
 
-    internal bool ActivationDeferred => _deferActivationDepth > 0;
+    internal bool activationDeferred => _deferActivationDepth > 0;
 
     internal static EngineHost RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("No engine host is running.");
+        current ?? throw new InvalidOperationException("No engine host is running.");
 
     /// <summary>Runs one frame. On a manual clock the clock first advances by one step.</summary>
     public void Step()
@@ -86,19 +86,19 @@ public sealed class EngineHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (clock is ManualClock manual) manual.Advance(manual.frameStep);
         _inFrame = true;
-        double now = clock.Now;
+        double now = clock.now;
         Time.BeginFrame(now - _lastFrameClock);
         _lastFrameClock = now;
 
         Input.BeginFrame(options.input);
         RunStarts();
         RunUpdates();
-        Routines.ResumeDue();
+        routines.ResumeDue();
         mainThread.RunPending();
         AnimationPlayers.AdvanceAll(Time.deltaTime);
         RunLateUpdates();
         graphics.RenderFrame(this);
-        Routines.ResumeEndOfFrame();
+        routines.ResumeEndOfFrame();
         TearDownDestroyed();
         RunEndOfFrameWork();
         _inFrame = false;
@@ -112,8 +112,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames until this many seconds of clock time have passed.</summary>
     public void RunFor(double seconds)
     {
-        double end = clock.Now + seconds - 1e-9;
-        while (clock.Now < end && !quitRequested) StepPaced();
+        double end = clock.now + seconds - 1e-9;
+        while (clock.now < end && !quitRequested) StepPaced();
     }
 
     /// <summary>
@@ -123,10 +123,10 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
-        double end = clock.Now + maxSeconds - 1e-9;
+        double end = clock.now + maxSeconds - 1e-9;
         while (!condition())
         {
-            if (clock.Now >= end || quitRequested) return condition();
+            if (clock.now >= end || quitRequested) return condition();
             StepPaced();
             if (clock is ManualClock manual && !condition()) mainThread.WaitForWork(TimeSpan.FromSeconds(manual.frameStep));
         }
@@ -169,7 +169,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         Application.RaiseQuitting();
-        foreach (var scene in Scenes.loaded.Append(Scenes.persistent).ToArray())
+        foreach (var scene in scenes.loaded.Append(scenes.persistent).ToArray())
             foreach (var root in scene.GetRootGameObjects()) root.TearDown();
         _disposed = true;
         PlayerPrefs.SaveIfChanged();
@@ -177,7 +177,7 @@ public sealed class EngineHost : IDisposable
         Debug.Detach(_logSink);
         _logSink.Dispose();
         if (SynchronizationContext.Current == mainThread) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        Current = null;
+        current = null;
     }
 
     internal void EndDeferredActivation()
@@ -240,9 +240,9 @@ public sealed class EngineHost : IDisposable
         int fps = Application.targetFrameRate;
         if (fps <= 0) return;
         double due = _lastFrameClock + 1d / fps;
-        double wait = due - clock.Now;
+        double wait = due - clock.now;
         if (wait > 0.002) mainThread.WaitForWork(TimeSpan.FromSeconds(wait - 0.001));
-        while (clock.Now < due) System.Threading.Thread.SpinWait(64);
+        while (clock.now < due) System.Threading.Thread.SpinWait(64);
     }
 
     private void RunStarts()
@@ -288,7 +288,7 @@ public sealed class EngineHost : IDisposable
             }
             catch (Exception e)
             {
-                Debug.LogException(e, $"{behaviours[i].GetType().FullName}.{TCall.Name}");
+                Debug.LogException(e, $"{behaviours[i].GetType().FullName}.{TCall.name}");
                 i++;
             }
         }
@@ -296,21 +296,21 @@ public sealed class EngineHost : IDisposable
 
     private interface IFrameCall
     {
-        static abstract string Name { get; }
+        static abstract string name { get; }
 
         static abstract void Invoke(Behaviour behaviour);
     }
 
     private readonly struct UpdateCall : IFrameCall
     {
-        public static string Name => "Update";
+        public static string name => "Update";
 
         public static void Invoke(Behaviour behaviour) => behaviour.InvokeUpdate();
     }
 
     private readonly struct LateUpdateCall : IFrameCall
     {
-        public static string Name => "LateUpdate";
+        public static string name => "LateUpdate";
 
         public static void Invoke(Behaviour behaviour) => behaviour.InvokeLateUpdate();
     }

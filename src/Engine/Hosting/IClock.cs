@@ -3,5 +3,5 @@ namespace Tarn.Engine;
 /// <summary>Where an engine host reads time from: seconds since the host started.</summary>
 public interface IClock
 {
-    double Now { get; }
+    double now { get; }
 }

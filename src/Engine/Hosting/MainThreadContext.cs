@@ -12,7 +12,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly SemaphoreSlim _posted = new(0);
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
-    public bool IsCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool isCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public int pendingCount => _queue.Count;
 
@@ -24,7 +24,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (IsCurrent)
+        if (isCurrent)
         {
             d(state);
             return;

@@ -9,7 +9,7 @@ public sealed class ManualClock : IClock
         this.frameStep = frameStep;
     }
 
-    public double Now { get; private set; }
+    public double now { get; private set; }
 
     /// <summary>Seconds the host advances the clock by at every frame.</summary>
     public double frameStep { get; set; }
@@ -17,6 +17,6 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "Time does not run backwards.");
-        Now += seconds;
+        now += seconds;
     }
 }

@@ -7,5 +7,5 @@ public sealed class RealClock : IClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
 
-    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+    public double now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }

@@ -24,7 +24,7 @@ public static class Time
     /// <summary>Seconds since the host started on its clock, read now (not frozen for the frame).</summary>
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
 
-    public static double realtimeSinceStartupAsDouble => clock?.Now ?? 0d;
+    public static double realtimeSinceStartupAsDouble => clock?.now ?? 0d;
 
     internal static IClock? clock { get; private set; }
 

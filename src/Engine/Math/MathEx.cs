@@ -11,9 +11,9 @@ public static class MathEx
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static readonly Vector3 Forward = new(0, 0, 1);
-    public static readonly Vector3 Up = new(0, 1, 0);
-    public static readonly Vector3 Right = new(1, 0, 0);
+    public static readonly Vector3 forward = new(0, 0, 1);
+    public static readonly Vector3 up = new(0, 1, 0);
+    public static readonly Vector3 right = new(1, 0, 0);
 
     /// <summary>The rotation of Euler angles in degrees (z, then x, then y).</summary>
     public static Quaternion Euler(float x, float y, float z) =>
@@ -57,7 +57,7 @@ public static class MathEx
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Up : Right, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? up : right, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         // Rows are the images of the x, y and z axes (row-vector convention).
@@ -65,7 +65,7 @@ public static class MathEx
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, up);
 
     public static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 

@@ -90,7 +90,7 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("This web request has already been sent.");
         _operation = new WebRequestOperation(this);
-        var mainThread = EngineHost.Current?.mainThread;
+        var mainThread = EngineHost.current?.mainThread;
         var message = BuildMessage(out var buildError);
         if (message is null)
         {
@@ -188,7 +188,7 @@ public sealed class WebRequest : IDisposable
 
     private void Deliver(MainThreadContext? mainThread, WebRequestOutcome outcome)
     {
-        if (mainThread is null || mainThread.IsCurrent)
+        if (mainThread is null || mainThread.isCurrent)
         {
             Apply(outcome);
             return;

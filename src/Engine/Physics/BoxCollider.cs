@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tarn.Engine;
@@ -5,6 +6,7 @@ namespace Tarn.Engine;
 /// <summary>A box of the given size around the centre, in the object's local space (so it turns and scales with it).</summary>
 public sealed class BoxCollider : Collider
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Scene documents name the field so")]
     [SerializeField] private Vector3 m_Size = Vector3.One;
 
     public Vector3 size

@@ -66,7 +66,7 @@ public static class Application
     }
 
     /// <summary>Asks the host to stop after the current frame.</summary>
-    public static void Quit() => EngineHost.Current?.RequestQuit();
+    public static void Quit() => EngineHost.current?.RequestQuit();
 
     public static RuntimePlatform DesktopPlatform()
     {
@@ -75,13 +75,13 @@ public static class Application
         return RuntimePlatform.LinuxPlayer;
     }
 
-    [ThreadStatic] private static bool t_raisingLog;
+    [ThreadStatic] private static bool s_raisingLog;
 
     internal static void RaiseLog(string condition, string stackTrace, LogType type)
     {
         // A handler that logs must not recurse into itself.
-        if (t_raisingLog) return;
-        t_raisingLog = true;
+        if (s_raisingLog) return;
+        s_raisingLog = true;
         try
         {
             logMessageReceived?.Invoke(condition, stackTrace, type);
@@ -92,7 +92,7 @@ public static class Application
         }
         finally
         {
-            t_raisingLog = false;
+            s_raisingLog = false;
         }
     }
 

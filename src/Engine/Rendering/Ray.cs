@@ -8,7 +8,7 @@ public readonly record struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         this.origin = origin;
-        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : MathEx.Forward;
+        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : MathEx.forward;
     }
 
     public Vector3 origin { get; }

@@ -135,9 +135,9 @@ public static class RenderPipeline
     {
         cameras.Clear();
         renderers.Clear();
-        foreach (var scene in host.Scenes.loaded)
+        foreach (var scene in host.scenes.loaded)
             foreach (var root in scene.roots) Visit(root, cameras, renderers);
-        foreach (var root in host.Scenes.persistent.roots) Visit(root, cameras, renderers);
+        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers);
     }
 
     private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers)

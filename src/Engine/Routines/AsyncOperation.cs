@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Tarn.Engine;
@@ -76,7 +77,7 @@ public class AsyncOperation : IYieldable
 
     private static void ScheduleContinuation(Action continuation)
     {
-        var host = EngineHost.Current;
+        var host = EngineHost.current;
         if (host is null) continuation();
         else host.mainThread.Post(static state => ((Action)state!)(), continuation);
     }
@@ -88,6 +89,7 @@ public class AsyncOperation : IYieldable
 
         internal Awaiter(AsyncOperation operation) => _operation = operation;
 
+        [SuppressMessage("Style", "IDE1006", Justification = "The await pattern asks for this name")]
         public bool IsCompleted => _operation.isDone;
 
         public void OnCompleted(Action continuation) => _operation.AddContinuation(continuation);

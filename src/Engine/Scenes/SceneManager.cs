@@ -14,7 +14,7 @@ public static class SceneManager
     /// <summary>Raised after a scene's objects exist and have run Awake and OnEnable.</summary>
     public static event Action<Scene>? sceneLoaded;
 
-    public static Scene GetActiveScene() => EngineHost.RequireCurrent().Scenes.active;
+    public static Scene GetActiveScene() => EngineHost.RequireCurrent().scenes.active;
 
     public static void LoadScene(SceneDocument scene)
     {
@@ -63,7 +63,7 @@ public static class SceneManager
     private static void Apply(SceneDocument scene)
     {
         var host = EngineHost.RequireCurrent();
-        var loaded = host.Scenes.ReplaceAll(scene.name, scene.location);
+        var loaded = host.scenes.ReplaceAll(scene.name, scene.location);
         try
         {
             ObjectBuilder.Build(scene.document, parent: null);

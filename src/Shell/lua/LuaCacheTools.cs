@@ -13,7 +13,7 @@ public static class LuaCacheTools
     private static byte[]? s_decodingTable;
 
     /// <summary>The pack decoding table: the build settings' unless set otherwise.</summary>
-    public static byte[] decodingTable
+    public static byte[] DecodingTable
     {
         get => s_decodingTable ??= BuildSettings.Current.LuaPackDecodingTable;
         set => s_decodingTable = value;
@@ -35,7 +35,7 @@ public static class LuaCacheTools
     [ScriptVisible]
     public static void ReadAllLuaFiles(byte[] data)
     {
-        LuaPackCodec.Decode(data, decodingTable);
+        LuaPackCodec.Decode(data, DecodingTable);
         if (!LuaPackCodec.TryParse(data, out var entries, out var error))
         {
             Debug.LogError($"Lua pack {GameConst.LuaBytesPath} is damaged: {error}; no script of it was stored.");

@@ -62,7 +62,7 @@ public sealed class GameWebSocket
     {
         ArgumentNullException.ThrowIfNull(packet);
         var client = _socket;
-        if (client is null || client.state != WebSocketClientState.Open) return;
+        if (client is null || client.State != WebSocketClientState.Open) return;
         var body = BodyOf(packet);
         bool counted = packet.m_Opcode is < 17 or > 27;
         int frameLength = FrameHeaderBytes + (counted ? CounterBytes : 0) + body.Length;
@@ -71,7 +71,7 @@ public sealed class GameWebSocket
         _ = SendFrameAsync(client, frame, frameLength);
     }
 
-    public bool IsConnected() => _socket is { state: WebSocketClientState.Open };
+    public bool IsConnected() => _socket is { State: WebSocketClientState.Open };
 
     /// <summary>Delivers every queued event, oldest first; an error raised by the callback ends this update.</summary>
     public void Update()
@@ -115,11 +115,11 @@ public sealed class GameWebSocket
         new() { e = e, code = code, bytes = bytes, readlen = readlen, msg = msg };
 
     /// <summary>Events waiting for the next update.</summary>
-    internal int queuedEventCount => m_Events.Count;
+    internal int QueuedEventCount => m_Events.Count;
 
-    internal uint encodeIndex => _nEncodeIndex;
+    internal uint EncodeIndex => _nEncodeIndex;
 
-    internal WebSocketClient? client => _socket;
+    internal WebSocketClient? Client => _socket;
 
     private void OnOpen(WebSocketClient sender) => EnqueueFrom(sender, NewEventInfo(NetEvent.Connect, 0), clearFirst: false);
 

@@ -61,7 +61,7 @@ public sealed class WebSocketClient
     /// <summary>The connection has ended, with the peer's close code (1005 when it gave none); raised once.</summary>
     public event Action<WebSocketClient, ushort>? Closed;
 
-    public WebSocketClientState state => _socket.State switch
+    public WebSocketClientState State => _socket.State switch
     {
         WebSocketState.None or WebSocketState.Connecting => WebSocketClientState.Connecting,
         WebSocketState.Open => WebSocketClientState.Open,
@@ -70,7 +70,7 @@ public sealed class WebSocketClient
     };
 
     /// <summary>Messages received and not yet dispatched.</summary>
-    internal int pendingMessageCount => _received.Count;
+    internal int PendingMessageCount => _received.Count;
 
     /// <summary>Connects once; the task ends when the attempt has ended, and never fails: outcomes are notifications.</summary>
     public async Task ConnectAsync()

@@ -31,12 +31,12 @@ public class UpdateWnd : Behaviour
     private UiComponent? _view;
 
     /// <summary>The message box, once a failure or a confirmation has shown it.</summary>
-    public MessageBox? messageBox => _message;
+    public MessageBox? ShownMessageBox => _message;
 
     /// <summary>The window content ("loadingframe").</summary>
-    public UiComponent? view => _view;
+    public UiComponent? View => _view;
 
-    public UiProgressBar? progressBar => _pProcess;
+    public UiProgressBar? ProgressBar => _pProcess;
 
     protected override void Start()
     {
@@ -182,12 +182,12 @@ public class UpdateWnd : Behaviour
         private Action? _clickOK;
         private UiWindow? _window;
 
-        public bool isShowing => _window?.isShowing ?? false;
+        public bool IsShowing => _window?.isShowing ?? false;
 
-        public string text => _content?.text ?? string.Empty;
+        public string Text => _content?.text ?? string.Empty;
 
         /// <summary>The box's button, for whoever presses it on the user's behalf.</summary>
-        public UiButton? button { get; private set; }
+        public UiButton? Button { get; private set; }
 
         public static MessageBox? Create()
         {
@@ -199,8 +199,8 @@ public class UpdateWnd : Behaviour
             var box = new MessageBox { _window = new UiWindow { contentPane = content, modal = true } };
             box._window.Center();
             box._content = content.GetChild("n3") as UiRichTextField;
-            box.button = content.GetChild("n4") as UiButton;
-            box.button?.onClick.Add(box.OnClickYes);
+            box.Button = content.GetChild("n4") as UiButton;
+            box.Button?.onClick.Add(box.OnClickYes);
             return box;
         }
 

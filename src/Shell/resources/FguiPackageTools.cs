@@ -20,8 +20,8 @@ public static class FguiPackageTools
     [ScriptVisible]
     public static void Init()
     {
-        UiTexture.CustomDestroyMethod += OnTextureDestory;
-        UiAudioClip.CustomDestroyMethod += OnAudioDestory;
+        UiTexture.customDestroyMethod += OnTextureDestory;
+        UiAudioClip.customDestroyMethod += OnAudioDestory;
     }
 
     [ScriptVisible]

@@ -36,7 +36,7 @@ public static class AndroidPlayer
     /// </summary>
     public static void SendMessage(string objectName, string methodName, string message)
     {
-        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        var host = EngineHost.current ?? throw new InvalidOperationException("No engine host is running.");
         host.mainThread.Post(_ => Deliver(objectName, methodName, message), null);
     }
 

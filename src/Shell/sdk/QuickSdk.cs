@@ -69,7 +69,7 @@ public class QuickSdk : SdkBase
 
     public string GetMeta(string key)
     {
-        var settings = SdkSettings.current;
+        var settings = SdkSettings.Current;
         return key switch
         {
             "game_platform" => SdkName,

@@ -57,7 +57,7 @@ public class TarnSdk : SdkBase
 
     public string GetMeta(string key)
     {
-        var settings = SdkSettings.current;
+        var settings = SdkSettings.Current;
         bool isPublic = SdkManager.Instance?.m_EnvType == EnvType.外网;
         return key switch
         {

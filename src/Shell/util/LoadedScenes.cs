@@ -8,7 +8,7 @@ internal static class LoadedScenes
     /// <summary>The first live component of that type under any root object, inactive ones included, or none.</summary>
     public static T? FindComponent<T>() where T : Component
     {
-        var host = EngineHost.Current;
+        var host = EngineHost.current;
         if (host is null) return null;
         foreach (var scene in host.loadedScenes)
             foreach (var root in scene.GetRootGameObjects())

@@ -12,7 +12,7 @@ public sealed class UiAudioClip
         this.destroyMethod = destroyMethod;
     }
 
-    public static event Action<Object>? CustomDestroyMethod;
+    public static event Action<Object>? customDestroyMethod;
 
     public Object? nativeClip { get; private set; }
 
@@ -23,9 +23,9 @@ public sealed class UiAudioClip
         var native = nativeClip;
         if (native is null) return;
         nativeClip = null;
-        if (destroyMethod == DestroyMethod.Custom) CustomDestroyMethod?.Invoke(native);
-        else if (destroyMethod == DestroyMethod.Destroy && native.IsAlive() && EngineHost.Current is not null) Object.Destroy(native);
+        if (destroyMethod == DestroyMethod.Custom) customDestroyMethod?.Invoke(native);
+        else if (destroyMethod == DestroyMethod.Destroy && native.IsAlive() && EngineHost.current is not null) Object.Destroy(native);
     }
 
-    internal static void ResetHandlers() => CustomDestroyMethod = null;
+    internal static void ResetHandlers() => customDestroyMethod = null;
 }

@@ -6,7 +6,7 @@ namespace Tarn.UI;
 /// <summary>
 /// A native texture as the UI layer holds it. Users take and release references; when the last reference goes,
 /// <see cref="onRelease"/> is raised. <see cref="Dispose"/> hands the native texture back according to its
-/// <see cref="destroyMethod"/>: with <see cref="DestroyMethod.Custom"/> through <see cref="CustomDestroyMethod"/>.
+/// <see cref="destroyMethod"/>: with <see cref="DestroyMethod.Custom"/> through <see cref="customDestroyMethod"/>.
 /// </summary>
 public sealed class UiTexture
 {
@@ -19,7 +19,7 @@ public sealed class UiTexture
     }
 
     /// <summary>Handlers that get a native texture back when a texture with the custom destroy method is disposed.</summary>
-    public static event Action<Object>? CustomDestroyMethod;
+    public static event Action<Object>? customDestroyMethod;
 
     /// <summary>Raised when the last reference is released.</summary>
     public event Action<UiTexture>? onRelease;
@@ -53,13 +53,13 @@ public sealed class UiTexture
         switch (destroyMethod)
         {
             case DestroyMethod.Custom:
-                CustomDestroyMethod?.Invoke(native);
+                customDestroyMethod?.Invoke(native);
                 break;
             case DestroyMethod.Destroy:
-                if (native.IsAlive() && EngineHost.Current is not null) Object.Destroy(native);
+                if (native.IsAlive() && EngineHost.current is not null) Object.Destroy(native);
                 break;
         }
     }
 
-    internal static void ResetHandlers() => CustomDestroyMethod = null;
+    internal static void ResetHandlers() => customDestroyMethod = null;
 }

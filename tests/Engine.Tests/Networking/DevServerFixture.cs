@@ -7,7 +7,7 @@ public sealed class DevServerFixture : IAsyncLifetime
 {
     private DevServer.DevServer? _server;
 
-    public Uri baseUri => _server!.baseUri;
+    public Uri baseUri => _server!.BaseUri;
 
     public string Url(string pathAndQuery) => new Uri(baseUri, pathAndQuery).AbsoluteUri;
 

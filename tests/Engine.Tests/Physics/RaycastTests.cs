@@ -16,7 +16,7 @@ public sealed class RaycastTests : IDisposable
         var far = Box("far", new Vector3(0, 0, 10), size: new Vector3(2, 2, 2));
         var near = Box("near", new Vector3(0, 0, 5));
 
-        var hits = Physics.RaycastAll(new Ray(Vector3.Zero, MathEx.Forward * 3), 100f);
+        var hits = Physics.RaycastAll(new Ray(Vector3.Zero, MathEx.forward * 3), 100f);
 
         Assert.Equal([near, far], hits.Select(h => h.collider));
         Assert.Equal(4.5f, hits[0].distance, 5);
@@ -44,7 +44,7 @@ public sealed class RaycastTests : IDisposable
         Box("near", new Vector3(0, 0, 5));
         Box("far", new Vector3(0, 0, 10)).gameObject.layer = 8;
 
-        var hits = Physics.RaycastAll(Vector3.Zero, MathEx.Forward, maxDistance, layerMask);
+        var hits = Physics.RaycastAll(Vector3.Zero, MathEx.forward, maxDistance, layerMask);
 
         Assert.True(expected.SequenceEqual(hits.Select(h => h.collider.name)), $"{name}: hit {string.Join(", ", hits.Select(h => h.collider.name))}");
     }
@@ -60,9 +60,9 @@ public sealed class RaycastTests : IDisposable
         var turned = Box("turned", new Vector3(0, 5, 10), size: new Vector3(1, 1, 4));
         turned.transform.localEulerAngles = new Vector3(0, 90, 0);
 
-        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.Right, out var sphereHit));
-        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.Forward, out var stretchedHit));
-        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), MathEx.Forward, out var turnedHit));
+        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.right, out var sphereHit));
+        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.forward, out var stretchedHit));
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), MathEx.forward, out var turnedHit));
 
         Assert.Equal(2f, sphereHit.distance, 4);
         Assert.Equal(new Vector3(-1, 0, 0), sphereHit.normal);
@@ -80,7 +80,7 @@ public sealed class RaycastTests : IDisposable
         Box("around the origin", Vector3.Zero, size: new Vector3(3, 3, 3));
         var seen = Box("seen", new Vector3(0, 0, 8));
 
-        var hits = Physics.RaycastAll(Vector3.Zero, MathEx.Forward);
+        var hits = Physics.RaycastAll(Vector3.Zero, MathEx.forward);
 
         Assert.Equal([seen], hits.Select(h => h.collider));
     }
@@ -89,15 +89,15 @@ public sealed class RaycastTests : IDisposable
     public void A_moved_collider_is_found_at_its_new_place_next_frame_or_after_a_sync()
     {
         var box = Box("box", new Vector3(0, 0, 5));
-        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.Forward, out _));
+        Assert.True(Physics.Raycast(Vector3.Zero, MathEx.forward, out _));
 
         box.transform.position = new Vector3(0, 0, 20);
         Physics.SyncTransforms();
-        Assert.Equal(19.5f, Physics.RaycastAll(Vector3.Zero, MathEx.Forward)[0].distance, 4);
+        Assert.Equal(19.5f, Physics.RaycastAll(Vector3.Zero, MathEx.forward)[0].distance, 4);
 
         box.transform.position = new Vector3(0, 0, 7);
         _host.host.Step();
-        Assert.Equal(6.5f, Physics.RaycastAll(Vector3.Zero, MathEx.Forward)[0].distance, 4);
+        Assert.Equal(6.5f, Physics.RaycastAll(Vector3.Zero, MathEx.forward)[0].distance, 4);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class DevServerFixture : IAsyncLifetime
 {
     private DevServer.DevServer? _server;
 
-    public string Url(string pathAndQuery) => new Uri(_server!.baseUri, pathAndQuery).AbsoluteUri;
+    public string Url(string pathAndQuery) => new Uri(_server!.BaseUri, pathAndQuery).AbsoluteUri;
 
     public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions());
 

@@ -5,7 +5,7 @@ namespace Tarn.Shell.Tests.Lua;
 
 public sealed class LuaCacheToolsTests : IDisposable
 {
-    private static readonly int[] Table = Enumerable.Range(0, 256).Select(i => (i * 167 + 13) % 256).ToArray();
+    private static readonly int[] s_table = Enumerable.Range(0, 256).Select(i => (i * 167 + 13) % 256).ToArray();
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tarn-lua-cache", Guid.NewGuid().ToString("N"));
     private readonly EngineHost _host;
     private readonly List<string> _errors = new();
@@ -15,19 +15,19 @@ public sealed class LuaCacheToolsTests : IDisposable
         _host = new EngineHost(EngineHostOptions.ForTests(_data));
         Application.logMessageReceived += (message, _, type) => { if (type == LogType.Error) _errors.Add(message); };
         Game.LuaCacheTools.ReleaseAllData();
-        Game.LuaCacheTools.decodingTable = Game.LuaPackCodec.Invert(Table);
+        Game.LuaCacheTools.DecodingTable = Game.LuaPackCodec.Invert(s_table);
     }
 
     public void Dispose()
     {
         Game.LuaCacheTools.ReleaseAllData();
-        Game.LuaCacheTools.decodingTable = Game.BuildSettings.Current.LuaPackDecodingTable;
+        Game.LuaCacheTools.DecodingTable = Game.BuildSettings.Current.LuaPackDecodingTable;
         _host.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
     private static byte[] Pack(params (string Key, string Text)[] entries) =>
-        Game.LuaPackCodec.Write(entries.Select(e => new KeyValuePair<string, byte[]>(e.Key, Encoding.UTF8.GetBytes(e.Text))), Table);
+        Game.LuaPackCodec.Write(entries.Select(e => new KeyValuePair<string, byte[]>(e.Key, Encoding.UTF8.GetBytes(e.Text))), s_table);
 
     [Fact]
     public void Scripts_are_handed_out_once_and_the_key_stays()
@@ -62,7 +62,7 @@ public sealed class LuaCacheToolsTests : IDisposable
     public void A_key_of_128_bytes_has_a_two_byte_length()
     {
         var pack = Pack((new string('a', 128), ""));
-        Game.LuaPackCodec.Decode(pack, Game.LuaPackCodec.Invert(Table));
+        Game.LuaPackCodec.Decode(pack, Game.LuaPackCodec.Invert(s_table));
 
         Assert.Equal(new byte[] { 0x80, 0x01 }, pack[4..6]);
     }
@@ -78,10 +78,10 @@ public sealed class LuaCacheToolsTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void A_damaged_pack_logs_and_stores_nothing(string _, Func<byte[], byte[]> damage)
     {
-        var decodeTable = Game.LuaPackCodec.Invert(Table);
+        var decodeTable = Game.LuaPackCodec.Invert(s_table);
         var plain = Pack(("a", "one"), ("b", "two"));
         Game.LuaPackCodec.Decode(plain, decodeTable);
-        var damaged = damage(plain).Select(b => (byte)Table[b]).ToArray();
+        var damaged = damage(plain).Select(b => (byte)s_table[b]).ToArray();
 
         Game.LuaCacheTools.ReadAllLuaFiles(damaged);
 

@@ -21,7 +21,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
 
         Assert.False(socket.IsConnected());
         Assert.Empty(events.events);
-        Assert.Equal(0u, socket.encodeIndex);
+        Assert.Equal(0u, socket.EncodeIndex);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         Assert.Contains(logs, l => l.type == LogType.Error && l.message.StartsWith("[WebSocket] Refused a connection"));
         Assert.Empty(events.events);
         Assert.False(socket.IsConnected());
-        Assert.Null(socket.client);
+        Assert.Null(socket.Client);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         Send(socket, Echo, 1);
         Send(socket, Echo, 2);
         Send(socket, Echo, 3);
-        RunUntil(() => socket.client!.pendingMessageCount == 3, "three echoes to arrive");
+        RunUntil(() => socket.Client!.PendingMessageCount == 3, "three echoes to arrive");
         socket.Update();
 
         Assert.Equal(new[] { "01", "02", "03" }, events.events.Select(e => Convert.ToHexString(e.body!)));
@@ -104,7 +104,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         SendRawMessage(socket, (byte)Marker, 0, 0xA1);
         SendRawMessage(socket, (byte)Marker, 0, 0xA2);
         RequestClose(socket, 1000);
-        RunUntil(() => socket.queuedEventCount == 1 && socket.client!.pendingMessageCount == 2, "the close behind two messages");
+        RunUntil(() => socket.QueuedEventCount == 1 && socket.Client!.PendingMessageCount == 2, "the close behind two messages");
         socket.Update();
 
         Assert.Equal(new[] { "Close opcode 1000", "Read opcode 30 A1", "Read opcode 30 A2" },
@@ -145,7 +145,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
     public void Dispose_twice_is_harmless_and_nothing_the_old_client_reports_is_delivered()
     {
         var (socket, events) = ConnectUnmanaged();
-        var oldClient = socket.client!;
+        var oldClient = socket.Client!;
         bool oldClosed = false;
         oldClient.Closed += (_, _) => oldClosed = true;
         Send(socket, Echo, 1);
@@ -157,7 +157,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
 
         Assert.Single(events.events);
         Assert.False(socket.IsConnected());
-        Assert.Equal(0, socket.queuedEventCount);
+        Assert.Equal(0, socket.QueuedEventCount);
     }
 
     [Fact]
@@ -168,8 +168,8 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         RequestCounter(socket, 7);
         Pump(socket, () => events.HasRead(CounterReset), "the counter reset");
         Send(socket, 5);
-        Assert.Equal(8u, socket.encodeIndex);
-        var oldClient = socket.client!;
+        Assert.Equal(8u, socket.EncodeIndex);
+        var oldClient = socket.Client!;
         bool oldClosed = false;
         oldClient.Closed += (_, _) => oldClosed = true;
 
@@ -179,9 +179,9 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         socket.Update();
 
         Assert.DoesNotContain(events.events, e => e.kind == NetEvent.Close);
-        Assert.NotSame(oldClient, socket.client);
+        Assert.NotSame(oldClient, socket.Client);
         Assert.True(socket.IsConnected());
-        Assert.Equal(8u, socket.encodeIndex);
+        Assert.Equal(8u, socket.EncodeIndex);
         Send(socket, 5);
         Send(socket, LastFrame);
         Pump(socket, () => events.HasRead(LastFrame), "the server's copy of the frame");
@@ -201,7 +201,7 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         };
         Send(socket, Echo, 0xEE);
         Send(socket, Echo, 0x02);
-        RunUntil(() => socket.client!.pendingMessageCount == 2, "both echoes to arrive");
+        RunUntil(() => socket.Client!.PendingMessageCount == 2, "both echoes to arrive");
 
         Assert.Throws<InvalidOperationException>(socket.Update);
         Assert.Single(events.events);

@@ -25,7 +25,7 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         SetCounter(socket, events, counterBefore);
 
         Send(socket, opcode, Convert.FromHexString(bodyHex));
-        Assert.True(socket.encodeIndex == counterAfter, $"{name}: counter {socket.encodeIndex}, expected {counterAfter}");
+        Assert.True(socket.EncodeIndex == counterAfter, $"{name}: counter {socket.EncodeIndex}, expected {counterAfter}");
 
         Send(socket, LastFrame);
         Pump(socket, () => events.HasRead(LastFrame), "the server's copy of the frame");
@@ -60,11 +60,11 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         var error = Assert.Throws<ArgumentException>(() => socket.SendPacket(packet));
 
         Assert.Contains("65535", error.Message);
-        Assert.Equal(7u, socket.encodeIndex);
+        Assert.Equal(7u, socket.EncodeIndex);
         Assert.Equal(65536, packet.WritePos());
         packet.m_WriteIndex = 65535;
         socket.SendPacket(packet);
-        Assert.Equal(8u, socket.encodeIndex);
+        Assert.Equal(8u, socket.EncodeIndex);
         Send(socket, LastFrame);
         Pump(socket, () => events.HasRead(LastFrame), "the server's copy of the largest frame");
         Assert.Equal(8 + 65535, events.LastRead(LastFrame).body!.Length);
@@ -80,7 +80,7 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         Pump(socket, () => events.HasRead(BroadcastMessage), "the opcode 16 frame");
 
         var received = events.LastRead(BroadcastMessage);
-        Assert.Equal(42u, socket.encodeIndex);
+        Assert.Equal(42u, socket.EncodeIndex);
         Assert.Equal(6, received.readIndex);
         Assert.Equal(new byte[] { 5 }, received.body);
         var packet = received.packet;
@@ -100,7 +100,7 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         SendRawMessage(socket, 0x0D, 0x00, 0x2A, 0x00, 0x00, 0x00);
         Pump(socket, () => events.HasRead(13), "the opcode 13 frame");
 
-        Assert.Equal(7u, socket.encodeIndex);
+        Assert.Equal(7u, socket.EncodeIndex);
         Assert.Equal(2, events.LastRead(13).readIndex);
         socket.Dispose();
     }
@@ -117,7 +117,7 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         var received = events.events.Last();
         Assert.Equal(NetEvent.Read, received.kind);
         Assert.Null(received.body);
-        Assert.Equal(7u, socket.encodeIndex);
+        Assert.Equal(7u, socket.EncodeIndex);
         socket.Dispose();
     }
 
@@ -151,14 +151,14 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
 
         SendRawMessage(socket, 0x10, 0x00, 0x2A);
         SendMarker(socket);
-        RunUntil(() => socket.client!.pendingMessageCount == 2, "both messages to arrive");
+        RunUntil(() => socket.Client!.PendingMessageCount == 2, "both messages to arrive");
         GameNetMgr.Instance.enabled = true;
         RunUntil(() => events.HasRead(Marker), "the marker behind the short frame");
 
         Assert.True(failedAt > 0, "the short frame raised no error");
         Assert.Equal(failedAt + 1, events.LastRead(Marker).frame);
         Assert.DoesNotContain(events.events, e => e.opcode == BroadcastMessage);
-        Assert.Equal(7u, socket.encodeIndex);
+        Assert.Equal(7u, socket.EncodeIndex);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         login.WriteString("ann");
         first.SendPacket(login);
         Pump(first, () => firstEvents.HasRead(CounterReset), "the login reply");
-        Assert.Equal(1u, first.encodeIndex);
+        Assert.Equal(1u, first.EncodeIndex);
         Assert.Equal("welcome ann", firstEvents.LastRead(CounterReset).packet.ReadString());
         SetCounter(second, secondEvents, 500);
 
@@ -192,8 +192,8 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         Pump(first, () => firstEvents.HasRead(BroadcastMessage), "the broadcast on the sender");
         Pump(second, () => secondEvents.HasRead(BroadcastMessage), "the broadcast on the other connection");
 
-        Assert.Equal(2u, first.encodeIndex);
-        Assert.Equal(500u, second.encodeIndex);
+        Assert.Equal(2u, first.EncodeIndex);
+        Assert.Equal(500u, second.EncodeIndex);
         Assert.Equal("hello all", secondEvents.LastRead(BroadcastMessage).packet.ReadString());
         first.Dispose();
         second.Dispose();
@@ -205,6 +205,6 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         int resets = events.events.Count(e => e.opcode == CounterReset);
         RequestCounter(socket, counter);
         Pump(socket, () => events.events.Count(e => e.opcode == CounterReset) > resets, $"the counter reset to {counter}");
-        Assert.Equal(counter, socket.encodeIndex);
+        Assert.Equal(counter, socket.EncodeIndex);
     }
 }

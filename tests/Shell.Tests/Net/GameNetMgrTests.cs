@@ -134,7 +134,7 @@ public class GameNetMgrTests(GameServerFixture server) : NetTestBase(server)
         Send(own, Echo, 1);
         Send(own, Echo, 2);
         Send(other, Echo, 3);
-        RunUntil(() => own.client!.pendingMessageCount == 2 && other.client!.pendingMessageCount == 1, "the echoes to arrive");
+        RunUntil(() => own.Client!.PendingMessageCount == 2 && other.Client!.PendingMessageCount == 1, "the echoes to arrive");
 
         manager.enabled = true;
         host.Step();
@@ -200,7 +200,7 @@ public class GameNetMgrTests(GameServerFixture server) : NetTestBase(server)
         manager.enabled = false;
         Send(failing, Echo, 1);
         Send(later, Echo, 2);
-        RunUntil(() => failing.client!.pendingMessageCount == 1 && later.client!.pendingMessageCount == 1, "the echoes to arrive");
+        RunUntil(() => failing.Client!.PendingMessageCount == 1 && later.Client!.PendingMessageCount == 1, "the echoes to arrive");
 
         manager.enabled = true;
         host.Step();

@@ -8,7 +8,7 @@ public sealed class GameServerFixture : IDisposable
     public GameServerFixture()
     {
         // Started off the test thread so that no engine context captures Kestrel's continuations.
-        server = Task.Run(() => Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { port = 0 })).GetAwaiter().GetResult();
+        server = Task.Run(() => Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0 })).GetAwaiter().GetResult();
         url = server.GetGameServerUrl();
     }
 

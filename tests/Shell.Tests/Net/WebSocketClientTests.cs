@@ -21,7 +21,7 @@ public class WebSocketClientTests(GameServerFixture server) : IClassFixture<Game
 
         Assert.Equal(1009, code);
         Assert.Equal("[WebSocket] A message longer than 1000 bytes was refused.", reported);
-        Assert.Equal(WebSocketClientState.Closed, client.state);
+        Assert.Equal(WebSocketClientState.Closed, client.State);
     }
 
     [Fact]

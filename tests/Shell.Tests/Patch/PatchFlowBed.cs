@@ -18,7 +18,7 @@ public sealed class PatchFlowBed : IDisposable
     private readonly string _streamingAssets;
     private readonly string _savedCdnUrl = GameConst.CdnUrl;
     private readonly string _savedReviewUrl = GameConst.ReviewServerUrl;
-    private readonly SdkSettings _savedSdkSettings = SdkSettings.current;
+    private readonly SdkSettings _savedSdkSettings = SdkSettings.Current;
 
     public PatchFlowBed(PatchContent? cdnContent = null, PatchContent? buildin = null, string? dataPath = null, string? platformName = null, Action<PatchFlowBed>? arrange = null)
     {
@@ -26,9 +26,9 @@ public sealed class PatchFlowBed : IDisposable
         cdn = new CdnServerState((cdnContent ?? built).cdnRoot);
         http = new HttpServerState(new HttpSettings
         {
-            platformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = PatchContent.ResVer.ToString() },
+            PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = PatchContent.ResVer.ToString() },
         });
-        _server = DevServer.DevServer.StartAsync(new DevServerOptions { port = 0, cdn = cdn, http = http }).GetAwaiter().GetResult();
+        _server = DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0, Cdn = cdn, Http = http }).GetAwaiter().GetResult();
         ResetProcessState();
         this.dataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "tarn-patch-data", Guid.NewGuid().ToString("N"));
         _streamingAssets = CopyOf(Path.GetDirectoryName(built.result.BuildinDirectory)!);
@@ -38,7 +38,7 @@ public sealed class PatchFlowBed : IDisposable
             streamingAssetsPath = _streamingAssets,
             resourcesPath = built.result.ResourcesDirectory,
         });
-        SdkSettings.current = new SdkSettings { serverOverride = serverUrl };
+        SdkSettings.Current = new SdkSettings { ServerOverride = serverUrl };
         GameConst.ReviewServerUrl = serverUrl.TrimEnd('/');
         if (platformName is not null) Util.PlatformName = platformName;
         user = new TestUser();
@@ -59,7 +59,7 @@ public sealed class PatchFlowBed : IDisposable
 
     public string dataPath { get; }
 
-    public string serverUrl => _server.baseUri.AbsoluteUri;
+    public string serverUrl => _server.BaseUri.AbsoluteUri;
 
     /// <summary>The built-in files of this host, which a test may damage.</summary>
     public string buildinFolder => Path.Combine(_streamingAssets, GameConst.GamePackage);
@@ -99,7 +99,7 @@ public sealed class PatchFlowBed : IDisposable
         ResetProcessState();
         GameConst.CdnUrl = _savedCdnUrl;
         GameConst.ReviewServerUrl = _savedReviewUrl;
-        SdkSettings.current = _savedSdkSettings;
+        SdkSettings.Current = _savedSdkSettings;
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         DeleteQuietly(_streamingAssets);
     }
@@ -117,7 +117,7 @@ public sealed class PatchFlowBed : IDisposable
         AssetSystem.Destroy();
         StreamingAssetsHelper.Reset();
         LuaCacheTools.ReleaseAllData();
-        LuaCacheTools.decodingTable = BuildSettings.Current.LuaPackDecodingTable;
+        LuaCacheTools.DecodingTable = BuildSettings.Current.LuaPackDecodingTable;
         PlatformSettings.jsonData = null;
         // Null gives the platform name back to the engine's platform.
         Util.PlatformName = null!;

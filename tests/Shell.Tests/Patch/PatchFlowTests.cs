@@ -48,24 +48,24 @@ public class PatchFlowTests
         public override string ToString() => Name;
     }
 
-    private static void HttpFault(PatchFlowBed bed, string path, HttpFault fault) => bed.http.faults.Set(path, fault, count: 1);
+    private static void HttpFault(PatchFlowBed bed, string path, HttpFault fault) => bed.http.Faults.Set(path, fault, count: 1);
 
     public static TheoryData<FailureCase> Failures => new()
     {
         new FailureCase("review check answers 500", typeof(UpdateEventDefine.CheckReviewFailed), "Game.FsmFetchConfig", "Game.FsmFetchConfig",
-            b => HttpFault(b, "/api/getIosVersion", new HttpFault { status = 500 }), Platform: "douyin"),
+            b => HttpFault(b, "/api/getIosVersion", new HttpFault { Status = 500 }), Platform: "douyin"),
         new FailureCase("platform settings answer 503", typeof(UpdateEventDefine.RequestPlatformSettingsFailed), "Game.FsmPlatformSettings", "Game.FsmPlatformSettings",
-            b => HttpFault(b, "/file/json", new HttpFault { status = 503 })),
+            b => HttpFault(b, "/file/json", new HttpFault { Status = 503 })),
         new FailureCase("platform settings are not JSON", typeof(UpdateEventDefine.RequestPlatformSettingsFailed), "Game.FsmPlatformSettings", "Game.FsmPlatformSettings",
-            b => HttpFault(b, "/file/json", new HttpFault { nonJsonBody = true })),
+            b => HttpFault(b, "/file/json", new HttpFault { NonJsonBody = true })),
         new FailureCase("platform settings cut short", typeof(UpdateEventDefine.RequestPlatformSettingsFailed), "Game.FsmPlatformSettings", "Game.FsmPlatformSettings",
-            b => HttpFault(b, "/file/json", new HttpFault { truncateAfter = 5 })),
+            b => HttpFault(b, "/file/json", new HttpFault { TruncateAfter = 5 })),
         new FailureCase("built-in manifest signature damaged", typeof(UpdateEventDefine.InitializeFailed), "Game.FsmInitialize", "Game.FsmInitialize",
             FlipSignatureBytes, FlipSignatureBytes),
         new FailureCase("version file answers 500", typeof(UpdateEventDefine.PackageVersionUpdateFailed), "Game.FsmUpdateVersion", "Game.FsmUpdateVersion",
-            b => b.cdn.Arm("Game.version", new CdnFault { status = 500, times = 1 })),
+            b => b.cdn.Arm("Game.version", new CdnFault { Status = 500, Times = 1 })),
         new FailureCase("new manifest answers 404", typeof(UpdateEventDefine.ManifestUpdateFailed), "Game.FsmUpdateManifest", "Game.FsmUpdateManifest",
-            b => b.cdn.Arm(ManifestFileOf(PatchContent.Changed), new CdnFault { status = 404, times = 1 }), Cdn: PatchContent.Changed),
+            b => b.cdn.Arm(ManifestFileOf(PatchContent.Changed), new CdnFault { Status = 404, Times = 1 }), Cdn: PatchContent.Changed),
     };
 
     [Theory]
@@ -98,7 +98,7 @@ public class PatchFlowTests
         var missing = PatchContent.Demo.DownloadedFiles();
         Assert.True(missing.Count >= 2, "the demo content should download at least two files");
         string broken = missing[0];
-        using var bed = new PatchFlowBed(arrange: b => b.cdn.Arm(broken, new CdnFault { status = 500, delay = TimeSpan.FromMilliseconds(300), times = 4 }));
+        using var bed = new PatchFlowBed(arrange: b => b.cdn.Arm(broken, new CdnFault { Status = 500, Delay = TimeSpan.FromMilliseconds(300), Times = 4 }));
         bed.Start().RunToGame();
 
         var failed = Assert.Single(bed.user.Asked<UpdateEventDefine.WebFileDownloadFailed>());
@@ -123,7 +123,7 @@ public class PatchFlowTests
     [Fact]
     public void Two_platform_settings_retries_ask_with_different_uuids()
     {
-        using var bed = new PatchFlowBed(arrange: b => b.http.faults.Set("/file/json", new HttpFault { status = 500 }, count: 2));
+        using var bed = new PatchFlowBed(arrange: b => b.http.Faults.Set("/file/json", new HttpFault { Status = 500 }, count: 2));
         bed.Start().RunToGame();
 
         var urls = bed.shell.Messages(LogType.Log).Where(m => m.StartsWith("platform url: ", StringComparison.Ordinal)).ToList();

@@ -72,10 +72,10 @@ public class ReviewCheckTests
         if (review.Stored is not null) PlayerPrefs.SetString(FsmFetchConfig.ReviewCheckKey, review.Stored);
         if (!review.ExpectRequest)
         {
-            bed.http.faults.Set("/api/getIosVersion", new HttpFault { status = 500 });
+            bed.http.Faults.Set("/api/getIosVersion", new HttpFault { Status = 500 });
             return;
         }
-        if (review.Answer!.StartsWith('{')) bed.http.settings.reviewAnswer = (JsonObject)JsonNode.Parse(review.Answer)!;
-        else bed.http.faults.Set("/api/getIosVersion", new HttpFault { nonJsonBody = true });
+        if (review.Answer!.StartsWith('{')) bed.http.Settings.ReviewAnswer = (JsonObject)JsonNode.Parse(review.Answer)!;
+        else bed.http.Faults.Set("/api/getIosVersion", new HttpFault { NonJsonBody = true });
     }
 }

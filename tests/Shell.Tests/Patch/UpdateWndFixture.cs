@@ -49,7 +49,7 @@ public sealed class UpdateWndFixture : IDisposable
 
     public List<string> sent { get; } = new();
 
-    public UiTextField Label(string name) => (UiTextField)window.view!.GetChild(name)!;
+    public UiTextField Label(string name) => (UiTextField)window.View!.GetChild(name)!;
 
     /// <summary>Presses and releases the primary pointer over the middle of a UI object, through the engine's input.</summary>
     public void Click(UiObject target)

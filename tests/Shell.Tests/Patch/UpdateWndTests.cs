@@ -17,8 +17,8 @@ public class UpdateWndTests
         Assert.False(ui.Label("n11").visible);
         var notice = (UiRichTextField)ui.Label("n3");
         Assert.Contains("\n", notice.text);
-        Assert.Equal(0f, ui.window.progressBar!.value);
-        Assert.False(ui.window.progressBar.autoTitle);
+        Assert.Equal(0f, ui.window.ProgressBar!.value);
+        Assert.False(ui.window.ProgressBar.autoTitle);
         Assert.True(UiRoot.inst.children.OfType<UiWindow>().Single().isShowing);
     }
 
@@ -49,13 +49,13 @@ public class UpdateWndTests
         using var ui = new UpdateWndFixture();
 
         send();
-        var box = ui.window.messageBox!;
-        Assert.True(box.isShowing);
-        Assert.Equal(text, box.text);
+        var box = ui.window.ShownMessageBox!;
+        Assert.True(box.IsShowing);
+        Assert.Equal(text, box.Text);
 
-        ui.Click(box.button!);
+        ui.Click(box.Button!);
         Assert.Equal(new[] { retry }, ui.sent);
-        Assert.False(box.isShowing);
+        Assert.False(box.IsShowing);
     }
 
     [Fact]
@@ -65,9 +65,9 @@ public class UpdateWndTests
 
         UpdateEventDefine.InitializeFailed.SendEventMessage();
         UpdateEventDefine.ManifestUpdateFailed.SendEventMessage();
-        Assert.Equal("更新失败，请检查网络", ui.window.messageBox!.text);
+        Assert.Equal("更新失败，请检查网络", ui.window.ShownMessageBox!.Text);
 
-        ui.window.messageBox.OnClickYes();
+        ui.window.ShownMessageBox.OnClickYes();
         Assert.Equal(new[] { "UserTryUpdatePatchManifest" }, ui.sent);
     }
 
@@ -78,11 +78,11 @@ public class UpdateWndTests
         GameEvent.AddListener<UserEventDefine.UserTryDownloadWebFiles>(_ => UpdateEventDefine.FoundUpdateFiles.SendEventMessage(2, 2_097_152));
 
         UpdateEventDefine.WebFileDownloadFailed.SendEventMessage("a.bundle", "reset");
-        ui.window.messageBox!.OnClickYes();
+        ui.window.ShownMessageBox!.OnClickYes();
 
-        Assert.True(ui.window.messageBox.isShowing);
-        Assert.Equal("发现更新资源，数量： 2 大小： 2.0MB", ui.window.messageBox.text);
-        ui.window.messageBox.OnClickYes();
+        Assert.True(ui.window.ShownMessageBox.IsShowing);
+        Assert.Equal("发现更新资源，数量： 2 大小： 2.0MB", ui.window.ShownMessageBox.Text);
+        ui.window.ShownMessageBox.OnClickYes();
         Assert.Equal(new[] { "UserTryDownloadWebFiles", "UserBeginDownloadWebFiles" }, ui.sent);
     }
 
@@ -101,8 +101,8 @@ public class UpdateWndTests
 
         send();
 
-        Assert.Equal(value, ui.window.progressBar!.value, 3);
-        Assert.Equal(title, ui.window.progressBar.displayTitle);
+        Assert.Equal(value, ui.window.ProgressBar!.value, 3);
+        Assert.Equal(title, ui.window.ProgressBar.displayTitle);
     }
 
     [Fact]

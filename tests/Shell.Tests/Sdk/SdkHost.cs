@@ -13,7 +13,7 @@ public sealed class SdkHost : IDisposable
 
     public SdkHost(RuntimePlatform? platform = null, EnvType env = EnvType.内网, GameType game = GameType.常规, SdkSettings? settings = null)
     {
-        SdkSettings.current = settings ?? new SdkSettings { publicGameServer = "pub.test", lanTestServer = "lan.test", agreementSite = "agree.test" };
+        SdkSettings.Current = settings ?? new SdkSettings { PublicGameServer = "pub.test", LanTestServer = "lan.test", AgreementSite = "agree.test" };
         _host = new HeadlessHost(platform: platform);
         log = new LogRecorder();
         var go = new GameObject("SdkManager");
@@ -40,7 +40,7 @@ public sealed class SdkHost : IDisposable
         log.Dispose();
         _host.Dispose();
         SdkManager.Instance = null;
-        SdkSettings.current = new SdkSettings();
+        SdkSettings.Current = new SdkSettings();
         AndroidPlayer.currentActivity = null;
     }
 }

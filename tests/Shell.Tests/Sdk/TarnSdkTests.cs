@@ -42,10 +42,10 @@ public class TarnSdkTests
     {
         var settings = new SdkSettings
         {
-            healthNotice = "健康提示",
-            publicationDetails = ["出版单位：甲", "运营单位：乙"],
-            filingSiteUrl = "https://filing.test/",
-            filingNumber = "测ICP备1号",
+            HealthNotice = "健康提示",
+            PublicationDetails = ["出版单位：甲", "运营单位：乙"],
+            FilingSiteUrl = "https://filing.test/",
+            FilingNumber = "测ICP备1号",
         };
         using var sdk = new SdkHost(settings: settings);
         Assert.Equal("健康提示\n出版单位：甲\n运营单位：乙", sdk.manager.GetAppData("company_info1"));
@@ -56,7 +56,7 @@ public class TarnSdkTests
     [Fact]
     public void A_server_override_answers_every_game_server_address()
     {
-        using var sdk = new SdkHost(env: EnvType.外网, settings: new SdkSettings { serverOverride = "http://127.0.0.1:5080/" });
+        using var sdk = new SdkHost(env: EnvType.外网, settings: new SdkSettings { ServerOverride = "http://127.0.0.1:5080/" });
         Assert.Equal("http://127.0.0.1:5080/file/json/h5-001/001/gm-default/", sdk.manager.GetAppData("game_url"));
         Assert.Equal("http://127.0.0.1:5080/assist", sdk.manager.GetAppData("bi_url"));
     }

@@ -11,7 +11,7 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     private readonly HttpClient _client = new();
     private DevServer.DevServer? _server;
 
-    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { http = _state });
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { Http = _state });
 
     public async Task DisposeAsync()
     {
@@ -19,7 +19,7 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
         if (_server is not null) await _server.DisposeAsync();
     }
 
-    private Uri Url(string path) => new(_server!.baseUri, path);
+    private Uri Url(string path) => new(_server!.BaseUri, path);
 
     private async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
     {
@@ -33,11 +33,11 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     [InlineData("file/json/web-game/gm-default/a.json")]
     public async Task Every_game_url_serves_the_platform_settings(string path)
     {
-        _state.settings.platformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "105", ["extra"] = 3 };
+        _state.Settings.PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "105", ["extra"] = 3 };
         var (status, body) = await GetAsync(path);
         Assert.Equal(HttpStatusCode.OK, status);
         var document = JsonNode.Parse(body)!;
-        Assert.Equal(_server!.baseUri.AbsoluteUri + "cdn/", (string?)document["resourceUpdateUrl"]);
+        Assert.Equal(_server!.BaseUri.AbsoluteUri + "cdn/", (string?)document["resourceUpdateUrl"]);
         Assert.Equal("105", (string?)document["resourceVer"]);
         Assert.Equal(3, (int)document["extra"]!);
     }
@@ -51,7 +51,7 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task The_review_check_answers_success_and_data()
     {
-        _state.settings.reviewAnswer = new JsonObject { ["success"] = true, ["data"] = 12 };
+        _state.Settings.ReviewAnswer = new JsonObject { ["success"] = true, ["data"] = 12 };
         var (status, body) = await GetAsync("api/getIosVersion/21/douyin");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("{\"success\":true,\"data\":12}", body);
@@ -64,8 +64,8 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
         await _client.PostAsync(Url("api/clientStack/33"), new StringContent("stack one", Encoding.UTF8, "text/plain"));
         await _client.PostAsync(Url("clientStack/21"), new StringContent("stack two"));
         await _client.PostAsync(Url("assist"), new StringContent("{\"event\":\"login\"}", Encoding.UTF8, "application/json"));
-        Assert.Equal([("33", "stack one"), ("21", "stack two")], _state.reports.errors.Select(r => (r.gameId, r.body)));
-        Assert.Equal("{\"event\":\"login\"}", Assert.Single(_state.reports.analytics).body);
+        Assert.Equal([("33", "stack one"), ("21", "stack two")], _state.Reports.Errors.Select(r => (r.GameId, r.Body)));
+        Assert.Equal("{\"event\":\"login\"}", Assert.Single(_state.Reports.Analytics).Body);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     {
         using var response = await _client.PostAsync(Url("clientStack/21"), new ByteArrayContent(new byte[(1 << 20) + 1]));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.Empty(_state.reports.errors);
+        Assert.Empty(_state.Reports.Errors);
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task An_armed_rule_applies_its_count_then_disarms()
     {
-        _state.faults.Set("/file/json/", new HttpFault { status = 503 }, count: 2);
+        _state.Faults.Set("/file/json/", new HttpFault { Status = 503 }, count: 2);
         const string path = "file/json/h5-001/001/gm-default/a.json";
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync(path)).Status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync(path)).Status);
@@ -119,9 +119,9 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     public void The_settings_file_of_the_repository_names_the_resource_keys()
     {
         var settings = HttpSettings.Load(RepositoryRoot.Find());
-        Assert.NotNull(settings.platformSettings["resourceUpdateUrl"]);
-        Assert.NotNull(settings.platformSettings["resourceVer"]);
-        Assert.NotNull(settings.reviewAnswer["success"]);
+        Assert.NotNull(settings.PlatformSettings["resourceUpdateUrl"]);
+        Assert.NotNull(settings.PlatformSettings["resourceVer"]);
+        Assert.NotNull(settings.ReviewAnswer["success"]);
     }
 
     [Fact]

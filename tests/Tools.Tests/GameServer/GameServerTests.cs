@@ -11,7 +11,7 @@ public sealed class GameServerTests : IAsyncLifetime
 {
     private Tarn.DevServer.DevServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { port = 0 });
+    public async Task InitializeAsync() => _server = await Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0 });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -143,7 +143,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         using var http = new HttpClient();
 
-        var response = await http.GetAsync(new Uri(_server.baseUri, "ws"));
+        var response = await http.GetAsync(new Uri(_server.BaseUri, "ws"));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }

@@ -42,7 +42,7 @@ public sealed class UiPackageCompilerTests : IDisposable
         var built = UiPackageCompiler.CompileTo(_dir, Path.Combine(_dir, "out"));
         var description = UiPackageCodec.Read(File.ReadAllBytes(Path.Combine(_dir, "out", "demo_fui.bytes")), "demo_fui.bytes");
 
-        Assert.Equal(new[] { "demo_atlas0.png" }, built.resourceFiles.Keys);
+        Assert.Equal(new[] { "demo_atlas0.png" }, built.ResourceFiles.Keys);
         Assert.Equal(new[] { "atlas0", "dot", "logo", "spin", "panel", "box" }, description.items.Select(i => i.name));
         var logo = description.items.Single(i => i.name == "logo");
         var dot = description.items.Single(i => i.name == "dot");
@@ -61,8 +61,8 @@ public sealed class UiPackageCompilerTests : IDisposable
         var first = UiPackageCompiler.Compile(_dir);
         var second = UiPackageCompiler.Compile(_dir);
 
-        Assert.Equal(first.description, second.description);
-        Assert.Equal(first.resourceFiles["demo_atlas0.png"], second.resourceFiles["demo_atlas0.png"]);
+        Assert.Equal(first.Description, second.Description);
+        Assert.Equal(first.ResourceFiles["demo_atlas0.png"], second.ResourceFiles["demo_atlas0.png"]);
     }
 
     public static TheoryData<string, string, string> Malformed() => new()

@@ -141,7 +141,7 @@ public static class MaskBaker
     /// <summary>Runs the bake on the running engine host, or on a headless one made for it.</summary>
     private static T WithHost<T>(Func<T> bake)
     {
-        if (EngineHost.Current is not null) return bake();
+        if (EngineHost.current is not null) return bake();
         var data = Path.Combine(Path.GetTempPath(), "tarn-content-builder", Guid.NewGuid().ToString("N"));
         using (new EngineHost(EngineHostOptions.ForTests(data) with { logFileName = null }))
         {

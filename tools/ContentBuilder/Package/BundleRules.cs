@@ -8,7 +8,7 @@ public sealed class BundleRules
 {
     public const string FileName = "bundle-rules.json";
 
-    private static readonly BundleRule Fallback = new() { Folder = "Assets", Bundle = "default" };
+    private static readonly BundleRule s_fallback = new() { Folder = "Assets", Bundle = "default" };
 
     public BundleRules(IReadOnlyList<BundleRule> rules)
     {
@@ -17,7 +17,7 @@ public sealed class BundleRules
 
     public IReadOnlyList<BundleRule> Rules { get; }
 
-    public BundleRule RuleFor(string location) => Rules.FirstOrDefault(r => r.Matches(location)) ?? Fallback;
+    public BundleRule RuleFor(string location) => Rules.FirstOrDefault(r => r.Matches(location)) ?? s_fallback;
 
     public static BundleRules Read(string path)
     {

@@ -38,10 +38,10 @@ public static class ContentScanner
         foreach (var source in uiSources)
         {
             var compiled = UiPackageCompiler.Compile(source);
-            found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + compiled.descriptionFileName, "TextAsset", compiled.description, null));
-            foreach (var (name, bytes) in compiled.resourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
+            found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + compiled.DescriptionFileName, "TextAsset", compiled.Description, null));
+            foreach (var (name, bytes) in compiled.ResourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
                 found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + name, TypeOf(name), bytes, null));
-            report($"Compiled the UI package {compiled.name}");
+            report($"Compiled the UI package {compiled.Name}");
         }
         var duplicate = found.GroupBy(a => a.Location, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new InvalidOperationException($"Two assets have the location {duplicate.Key}.");

@@ -155,8 +155,8 @@ public static class PackageBuilder
             {
                 var compiled = UiPackageCompiler.Compile(source);
                 var folder = Path.Combine(resources, Path.GetRelativePath(sourceResources, Path.GetDirectoryName(source)!));
-                WriteIfChanged(Path.Combine(folder, compiled.descriptionFileName), compiled.description);
-                foreach (var (name, bytes) in compiled.resourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal)) WriteIfChanged(Path.Combine(folder, name), bytes);
+                WriteIfChanged(Path.Combine(folder, compiled.DescriptionFileName), compiled.Description);
+                foreach (var (name, bytes) in compiled.ResourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal)) WriteIfChanged(Path.Combine(folder, name), bytes);
             }
         }
         var list = new MemoryStream();

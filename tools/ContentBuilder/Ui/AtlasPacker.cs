@@ -9,7 +9,7 @@ public static class AtlasPacker
     public const int Padding = 2;
     public const int MaxSize = 4096;
 
-    public readonly record struct Placement(string name, int x, int y, int width, int height);
+    public readonly record struct Placement(string Name, int X, int Y, int Width, int Height);
 
     public static (int Size, List<Placement> Placements) Pack(IReadOnlyList<(string Name, int Width, int Height)> images)
     {

@@ -15,7 +15,7 @@ public static class UiCommand
             try
             {
                 var built = UiPackageCompiler.CompileTo(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
-                Console.WriteLine($"{built.descriptionFileName} and {built.resourceFiles.Count} atlas file(s) written.");
+                Console.WriteLine($"{built.DescriptionFileName} and {built.ResourceFiles.Count} atlas file(s) written.");
                 return 0;
             }
             catch (UiBuildException e)

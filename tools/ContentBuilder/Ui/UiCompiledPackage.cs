@@ -1,7 +1,7 @@
 namespace Tarn.ContentBuilder.Ui;
 
 /// <summary>A built UI package: its description bytes and its atlas files, each under the file name it is stored as.</summary>
-public sealed record UiCompiledPackage(string name, byte[] description, IReadOnlyDictionary<string, byte[]> resourceFiles)
+public sealed record UiCompiledPackage(string Name, byte[] Description, IReadOnlyDictionary<string, byte[]> ResourceFiles)
 {
-    public string descriptionFileName => $"{name}_fui.bytes";
+    public string DescriptionFileName => $"{Name}_fui.bytes";
 }

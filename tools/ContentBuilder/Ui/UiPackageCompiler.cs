@@ -43,8 +43,8 @@ public static class UiPackageCompiler
         var atlasPng = DrawAtlas(atlasSize, placements, images.ToDictionary(i => i.Name, i => i.Image));
         var description = Describe(source, sourceFile, atlasSize, placements);
         var files = new Dictionary<string, byte[]>();
-        if (images.Count > 0) files[$"{source.name}_{Path.GetFileNameWithoutExtension(AtlasFile)}.png"] = atlasPng;
-        return new UiCompiledPackage(source.name, UiPackageCodec.Write(description), files);
+        if (images.Count > 0) files[$"{source.Name}_{Path.GetFileNameWithoutExtension(AtlasFile)}.png"] = atlasPng;
+        return new UiCompiledPackage(source.Name, UiPackageCodec.Write(description), files);
     }
 
     /// <summary>Builds the package and writes its files into <paramref name="outputDirectory"/>, each atomically.</summary>
@@ -52,8 +52,8 @@ public static class UiPackageCompiler
     {
         var compiled = Compile(sourceDirectory);
         Directory.CreateDirectory(outputDirectory);
-        ContentFiles.WriteAtomically(Path.Combine(outputDirectory, compiled.descriptionFileName), compiled.description);
-        foreach (var (file, bytes) in compiled.resourceFiles) ContentFiles.WriteAtomically(Path.Combine(outputDirectory, file), bytes);
+        ContentFiles.WriteAtomically(Path.Combine(outputDirectory, compiled.DescriptionFileName), compiled.Description);
+        foreach (var (file, bytes) in compiled.ResourceFiles) ContentFiles.WriteAtomically(Path.Combine(outputDirectory, file), bytes);
         return compiled;
     }
 
@@ -69,7 +69,7 @@ public static class UiPackageCompiler
         {
             throw new UiBuildException($"{sourceFile}: not a valid package description: {e.Message}", e);
         }
-        if (source is null || string.IsNullOrWhiteSpace(source.name) || !source.name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        if (source is null || string.IsNullOrWhiteSpace(source.Name) || !source.Name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             throw new UiBuildException($"{sourceFile}: the package needs a \"name\" of letters, digits, '_' and '-'.");
         return source;
     }
@@ -97,9 +97,9 @@ public static class UiPackageCompiler
         var pixels = new byte[size * size * 4];
         foreach (var p in placements)
         {
-            var image = images[p.name];
-            for (int row = 0; row < p.height; row++)
-                Buffer.BlockCopy(image.Data, row * p.width * 4, pixels, ((p.y + row) * size + p.x) * 4, p.width * 4);
+            var image = images[p.Name];
+            for (int row = 0; row < p.Height; row++)
+                Buffer.BlockCopy(image.Data, row * p.Width * 4, pixels, ((p.Y + row) * size + p.X) * 4, p.Width * 4);
         }
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(pixels, size, size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
@@ -108,7 +108,7 @@ public static class UiPackageCompiler
 
     private static UiPackageDescription Describe(UiSourcePackage source, string sourceFile, int atlasSize, List<AtlasPacker.Placement> placements)
     {
-        var package = new UiPackageDescription { id = StableId(source.name), name = source.name };
+        var package = new UiPackageDescription { id = StableId(source.Name), name = source.Name };
         var names = new Dictionary<string, UiItemDescription>(StringComparer.Ordinal);
         void Add(UiItemDescription item)
         {
@@ -117,25 +117,25 @@ public static class UiPackageCompiler
         }
 
         if (placements.Count > 0) Add(new UiItemDescription { id = AtlasId, name = "atlas0", type = UiItemType.Atlas, file = AtlasFile, width = atlasSize, height = atlasSize });
-        foreach (var (p, index) in placements.OrderBy(p => p.name, StringComparer.Ordinal).Select((p, i) => (p, i)))
-            Add(new UiItemDescription { id = $"i{index}", name = p.name, type = UiItemType.Image, atlas = AtlasId, rect = new UiRect(p.x, p.y, p.width, p.height), width = p.width, height = p.height });
-        foreach (var (clip, index) in source.movieClips.Select((c, i) => (c, i)))
+        foreach (var (p, index) in placements.OrderBy(p => p.Name, StringComparer.Ordinal).Select((p, i) => (p, i)))
+            Add(new UiItemDescription { id = $"i{index}", name = p.Name, type = UiItemType.Image, atlas = AtlasId, rect = new UiRect(p.X, p.Y, p.Width, p.Height), width = p.Width, height = p.Height });
+        foreach (var (clip, index) in source.MovieClips.Select((c, i) => (c, i)))
             Add(DescribeClip(clip, index, names, sourceFile));
-        var components = source.components.Select((c, i) => (c, item: new UiItemDescription { id = $"c{i}", name = c.name, type = UiItemType.Component, width = c.width, height = c.height })).ToList();
+        var components = source.Components.Select((c, i) => (c, item: new UiItemDescription { id = $"c{i}", name = c.Name, type = UiItemType.Component, width = c.Width, height = c.Height })).ToList();
         foreach (var (_, item) in components) Add(item);
         foreach (var (component, item) in components)
-            foreach (var child in component.children)
-                item.children.Add(DescribeChild(child, $"{sourceFile}: component '{component.name}' child '{child.name}'", names));
+            foreach (var child in component.Children)
+                item.children.Add(DescribeChild(child, $"{sourceFile}: component '{component.Name}' child '{child.Name}'", names));
         return package;
     }
 
     private static UiItemDescription DescribeClip(UiSourceMovieClip clip, int index, Dictionary<string, UiItemDescription> names, string sourceFile)
     {
-        var item = new UiItemDescription { id = $"m{index}", name = clip.name, type = UiItemType.MovieClip, frameInterval = clip.interval };
-        foreach (var frame in clip.frames)
+        var item = new UiItemDescription { id = $"m{index}", name = clip.Name, type = UiItemType.MovieClip, frameInterval = clip.Interval };
+        foreach (var frame in clip.Frames)
         {
             if (!names.TryGetValue(frame, out var image) || image.type != UiItemType.Image)
-                throw new UiBuildException($"{sourceFile}: movie clip '{clip.name}': frame '{frame}' is not an image of the package.");
+                throw new UiBuildException($"{sourceFile}: movie clip '{clip.Name}': frame '{frame}' is not an image of the package.");
             item.frames.Add(new UiFrameDescription { atlas = image.atlas, rect = image.rect });
             item.width = Math.Max(item.width, image.width);
             item.height = Math.Max(item.height, image.height);
@@ -145,7 +145,7 @@ public static class UiPackageCompiler
 
     private static UiChildDescription DescribeChild(UiSourceChild child, string where, Dictionary<string, UiItemDescription> items)
     {
-        var kind = child.type.ToLowerInvariant() switch
+        var kind = child.Type.ToLowerInvariant() switch
         {
             "text" => UiChildKind.Text,
             "richtext" => UiChildKind.RichText,
@@ -156,34 +156,34 @@ public static class UiPackageCompiler
             "graph" => UiChildKind.Graph,
             "component" => UiChildKind.Component,
             "movieclip" => UiChildKind.MovieClip,
-            _ => throw new UiBuildException($"{where}: unknown type '{child.type}'."),
+            _ => throw new UiBuildException($"{where}: unknown type '{child.Type}'."),
         };
-        if (string.IsNullOrEmpty(child.name)) throw new UiBuildException($"{where}: every child needs a name.");
+        if (string.IsNullOrEmpty(child.Name)) throw new UiBuildException($"{where}: every child needs a name.");
         return new UiChildDescription
         {
             kind = kind,
-            name = child.name,
-            rect = new UiRect(child.x, child.y, child.width, child.height),
-            visible = child.visible,
-            touchable = child.touchable,
-            src = ResolveSource(kind, child.src, where, items),
-            text = child.text,
-            fontSize = child.fontSize,
-            color = ParseColor(child.color, where, "color"),
-            backColor = ParseColor(child.backColor, where, "backColor"),
-            align = child.align.ToLowerInvariant() switch
+            name = child.Name,
+            rect = new UiRect(child.X, child.Y, child.Width, child.Height),
+            visible = child.Visible,
+            touchable = child.Touchable,
+            src = ResolveSource(kind, child.Src, where, items),
+            text = child.Text,
+            fontSize = child.FontSize,
+            color = ParseColor(child.Color, where, "color"),
+            backColor = ParseColor(child.BackColor, where, "backColor"),
+            align = child.Align.ToLowerInvariant() switch
             {
                 "left" => TextAlign.Left,
                 "center" => TextAlign.Center,
                 "right" => TextAlign.Right,
-                _ => throw new UiBuildException($"{where}: align '{child.align}' is not left, center or right."),
+                _ => throw new UiBuildException($"{where}: align '{child.Align}' is not left, center or right."),
             },
-            templateVars = child.templateVars,
-            url = child.url,
-            max = child.max,
-            value = child.value,
-            autoTitle = child.autoTitle,
-            cornerRadius = child.cornerRadius,
+            templateVars = child.TemplateVars,
+            url = child.Url,
+            max = child.Max,
+            value = child.Value,
+            autoTitle = child.AutoTitle,
+            cornerRadius = child.CornerRadius,
         };
     }
 

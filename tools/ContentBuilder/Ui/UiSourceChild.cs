@@ -3,45 +3,45 @@ namespace Tarn.ContentBuilder.Ui;
 /// <summary>One child: "type" is text, richtext, image, loader, button, progress, graph, component or movieclip.</summary>
 public sealed class UiSourceChild
 {
-    public string type { get; set; } = string.Empty;
+    public string Type { get; set; } = string.Empty;
 
-    public string name { get; set; } = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
-    public float x { get; set; }
+    public float X { get; set; }
 
-    public float y { get; set; }
+    public float Y { get; set; }
 
-    public float width { get; set; }
+    public float Width { get; set; }
 
-    public float height { get; set; }
+    public float Height { get; set; }
 
-    public bool visible { get; set; } = true;
+    public bool Visible { get; set; } = true;
 
-    public bool touchable { get; set; } = true;
+    public bool Touchable { get; set; } = true;
 
     /// <summary>Image, movie clip, component or button skin, by name.</summary>
-    public string src { get; set; } = string.Empty;
+    public string Src { get; set; } = string.Empty;
 
-    public string text { get; set; } = string.Empty;
+    public string Text { get; set; } = string.Empty;
 
-    public int fontSize { get; set; } = 24;
+    public int FontSize { get; set; } = 24;
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
-    public string color { get; set; } = "#000000";
+    public string Color { get; set; } = "#000000";
 
-    public string backColor { get; set; } = "#00000080";
+    public string BackColor { get; set; } = "#00000080";
 
-    public string align { get; set; } = "left";
+    public string Align { get; set; } = "left";
 
-    public bool templateVars { get; set; }
+    public bool TemplateVars { get; set; }
 
-    public string url { get; set; } = string.Empty;
+    public string Url { get; set; } = string.Empty;
 
-    public float max { get; set; } = 100f;
+    public float Max { get; set; } = 100f;
 
-    public float value { get; set; }
+    public float Value { get; set; }
 
-    public bool autoTitle { get; set; } = true;
+    public bool AutoTitle { get; set; } = true;
 
-    public float cornerRadius { get; set; }
+    public float CornerRadius { get; set; }
 }

@@ -2,11 +2,11 @@ namespace Tarn.ContentBuilder.Ui;
 
 public sealed class UiSourceComponent
 {
-    public string name { get; set; } = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
-    public float width { get; set; }
+    public float Width { get; set; }
 
-    public float height { get; set; }
+    public float Height { get; set; }
 
-    public List<UiSourceChild> children { get; set; } = new();
+    public List<UiSourceChild> Children { get; set; } = new();
 }

@@ -2,9 +2,9 @@ namespace Tarn.ContentBuilder.Ui;
 
 public sealed class UiSourceMovieClip
 {
-    public string name { get; set; } = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
-    public List<string> frames { get; set; } = new();
+    public List<string> Frames { get; set; } = new();
 
-    public float interval { get; set; } = 0.1f;
+    public float Interval { get; set; } = 0.1f;
 }

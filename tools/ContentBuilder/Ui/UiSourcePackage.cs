@@ -6,9 +6,9 @@ namespace Tarn.ContentBuilder.Ui;
 /// </summary>
 public sealed class UiSourcePackage
 {
-    public string name { get; set; } = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
-    public List<UiSourceComponent> components { get; set; } = new();
+    public List<UiSourceComponent> Components { get; set; } = new();
 
-    public List<UiSourceMovieClip> movieClips { get; set; } = new();
+    public List<UiSourceMovieClip> MovieClips { get; set; } = new();
 }

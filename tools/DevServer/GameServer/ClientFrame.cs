@@ -5,7 +5,7 @@ namespace Tarn.DevServer.GameServer;
 /// <summary>
 /// One client frame: opcode, body length, a counter unless the opcode is 17 to 27, then exactly body-length bytes.
 /// </summary>
-public readonly record struct ClientFrame(ushort opcode, uint? counter, ReadOnlyMemory<byte> body)
+public readonly record struct ClientFrame(ushort Opcode, uint? Counter, ReadOnlyMemory<byte> Body)
 {
     public const int MaxLength = 8 + ushort.MaxValue;
 

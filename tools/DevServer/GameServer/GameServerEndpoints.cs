@@ -18,7 +18,7 @@ public static class GameServerEndpoints
 
     /// <summary>The game server's address: ws://127.0.0.1:{port}/ws.</summary>
     public static string GetGameServerUrl(this DevServer server) =>
-        new UriBuilder(server.baseUri) { Scheme = "ws", Path = Path }.Uri.ToString();
+        new UriBuilder(server.BaseUri) { Scheme = "ws", Path = Path }.Uri.ToString();
 
     private static async Task AcceptAsync(HttpContext context, GameServerHub hub)
     {

@@ -7,7 +7,7 @@ public sealed class GameServerHub
 {
     private readonly ConcurrentDictionary<GameSession, byte> _sessions = new();
 
-    public IEnumerable<GameSession> sessions => _sessions.Keys;
+    public IEnumerable<GameSession> Sessions => _sessions.Keys;
 
     public void Add(GameSession session) => _sessions.TryAdd(session, 0);
 

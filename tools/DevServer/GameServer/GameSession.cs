@@ -29,7 +29,7 @@ public sealed class GameSession
     }
 
     /// <summary>The counter this session expects next; sent with every counter reset and broadcast.</summary>
-    public uint nextCounter => Volatile.Read(ref _nextCounter);
+    public uint NextCounter => Volatile.Read(ref _nextCounter);
 
     public async Task RunAsync(CancellationToken cancellationToken)
     {
@@ -79,9 +79,9 @@ public sealed class GameSession
 
     private async Task<bool> HandleAsync(ClientFrame frame, CancellationToken cancellationToken)
     {
-        if (frame.counter is { } counter && frame.opcode != GameOpcodes.Login) Volatile.Write(ref _nextCounter, counter == uint.MaxValue ? 1 : counter + 1);
-        var body = frame.body;
-        switch (frame.opcode)
+        if (frame.Counter is { } counter && frame.Opcode != GameOpcodes.Login) Volatile.Write(ref _nextCounter, counter == uint.MaxValue ? 1 : counter + 1);
+        var body = frame.Body;
+        switch (frame.Opcode)
         {
             case GameOpcodes.Login:
                 return await LoginAsync(ServerFrame.DecodeString(body.Span) ?? string.Empty, cancellationToken);
@@ -126,9 +126,9 @@ public sealed class GameSession
 
     private async Task<bool> BroadcastAsync(ReadOnlyMemory<byte> text, CancellationToken cancellationToken)
     {
-        foreach (var session in _hub.sessions)
+        foreach (var session in _hub.Sessions)
         {
-            var message = ServerFrame.Build(GameOpcodes.BroadcastMessage, session.nextCounter, text.Span);
+            var message = ServerFrame.Build(GameOpcodes.BroadcastMessage, session.NextCounter, text.Span);
             try
             {
                 await session.SendAsync(message, WebSocketMessageType.Binary, cancellationToken);
@@ -156,7 +156,7 @@ public sealed class GameSession
     }
 
     private Task<bool> SendFrameAsync(ushort opcode, ReadOnlySpan<byte> body, CancellationToken cancellationToken) =>
-        SendMessageAsync(ServerFrame.Build(opcode, nextCounter, body), cancellationToken);
+        SendMessageAsync(ServerFrame.Build(opcode, NextCounter, body), cancellationToken);
 
     private async Task<bool> SendMessageAsync(byte[] message, CancellationToken cancellationToken)
     {
