@@ -5,36 +5,35 @@ using System.Reflection;
 namespace Tarn.Scripting;
 
 /// <summary>
-/// Decides what scripts can reach: the public types of the engine namespace and the types exposed whole here as a
-/// whole, and elsewhere only what carries <see cref="ScriptVisibleAttribute"/>.
+/// The one rule for what scripts can reach. An assembly whose project declares
+/// <c>&lt;AssemblyMetadata Include="ScriptVisible" Value="Whole" /&gt;</c> is visible whole: every public type and
+/// member (the engine layer and the UI toolkit). Elsewhere only what carries <see cref="ScriptVisibleAttribute"/> is
+/// visible, and a marked member makes its type reachable. The vector types of System.Numerics, which game code passes
+/// by value everywhere, are visible whole as if their assembly were marked.
 /// </summary>
 public static class ScriptVisibility
 {
-    private const string EngineNamespace = "Tarn.Engine";
+    /// <summary>The assembly metadata key (and <see cref="WholeAssemblyValue"/> its value) that makes an assembly visible whole.</summary>
+    public const string AssemblyMetadataKey = "ScriptVisible";
 
-    private static readonly ConcurrentDictionary<Type, bool> s_wholeTypes = new(
-        new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion) }
-            .Select(type => new KeyValuePair<Type, bool>(type, true)));
+    public const string WholeAssemblyValue = "Whole";
 
+    private static readonly Type[] s_libraryValueTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+
+    private static readonly ConcurrentDictionary<Assembly, bool> s_wholeAssemblies = new();
     private static readonly ConcurrentDictionary<Type, bool> s_visibleTypes = new();
 
-    /// <summary>Makes every public member of a type outside the engine visible, such as a library's value types.</summary>
-    public static void ExposeWholeType(Type type)
-    {
-        s_wholeTypes[type] = true;
-        s_visibleTypes.Clear();
-        VisibleMembers.Forget();
-        TypeCatalog.Forget();
-    }
+    /// <summary>Types visible whole that live outside every marked assembly.</summary>
+    internal static IEnumerable<Type> LibraryValueTypes => s_libraryValueTypes;
 
-    /// <summary>The types exposed whole by <see cref="ExposeWholeType"/>, the built-in vector types included.</summary>
-    public static IEnumerable<Type> ExtraWholeTypes => s_wholeTypes.Keys;
+    /// <summary>Whether the assembly's project marks it visible whole.</summary>
+    public static bool IsWholeAssembly(Assembly assembly) => s_wholeAssemblies.GetOrAdd(assembly, ReadMark);
 
     public static bool IsVisible(Type type) => s_visibleTypes.GetOrAdd(type, ComputeVisible);
 
     /// <summary>Whether every public member of the type is visible.</summary>
     public static bool IsWhole(Type type) =>
-        IsPubliclyReachable(type) && (IsEngineType(type) || s_wholeTypes.ContainsKey(type) ||
+        IsPubliclyReachable(type) && (IsWholeAssembly(type.Assembly) || s_libraryValueTypes.Contains(type) ||
                                       type.GetCustomAttribute<ScriptVisibleAttribute>()?.AllMembers == true ||
                                       (type.DeclaringType is { } outer && IsWhole(outer)));
 
@@ -58,7 +57,9 @@ public static class ScriptVisibility
         return type.GetMembers(declared).Any(member => member.IsDefined(typeof(ScriptVisibleAttribute), inherit: false));
     }
 
-    private static bool IsEngineType(Type type) => type.Namespace == EngineNamespace;
+    private static bool ReadMark(Assembly assembly) =>
+        assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Any(metadata =>
+            metadata.Key == AssemblyMetadataKey && metadata.Value == WholeAssemblyValue);
 
     private static bool IsPubliclyReachable(Type type)
     {

@@ -3,7 +3,7 @@ namespace Tarn.Scripting;
 /// <summary>
 /// Marks a type or a member as reachable from Lua. On a type it makes the type reachable through <c>CS</c> with only
 /// its marked members, or with every public member when <see cref="AllMembers"/> is set. A marked member makes its
-/// type reachable too. Types of the engine namespace need no mark: they are visible as a whole.
+/// type reachable too. Types of an assembly marked visible whole (see <see cref="ScriptVisibility"/>) need no mark.
 /// </summary>
 [AttributeUsage(
     AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface |

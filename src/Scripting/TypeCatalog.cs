@@ -3,18 +3,25 @@ using System.Reflection;
 namespace Tarn.Scripting;
 
 /// <summary>
-/// The visible types of the loaded assemblies that can carry them (the engine and every assembly that references the
-/// binding), by full name, and the namespaces they live in. Rebuilt when an assembly is loaded.
+/// The visible types of the loaded assemblies that can carry them (the assemblies marked visible whole and every
+/// assembly that references the binding), by full name, and the namespaces they live in. Rebuilt when an assembly is
+/// loaded.
 /// </summary>
 internal static class TypeCatalog
 {
     private static readonly object s_gate = new();
     private static Snapshot? s_snapshot;
 
-    static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Forget();
+    static TypeCatalog()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Forget();
+        // The binding serves the engine: load it now, so a script can name an engine type before native code has
+        // touched one. Whether its types are visible is still the assembly's own mark.
+        _ = typeof(Tarn.Engine.GameObject).Assembly;
+    }
 
-    /// <summary>Drops the snapshot, so the next lookup sees newly loaded assemblies and newly exposed types.</summary>
-    public static void Forget() => s_snapshot = null;
+    /// <summary>Drops the snapshot, so the next lookup sees newly loaded assemblies.</summary>
+    private static void Forget() => s_snapshot = null;
 
     public static Type? Find(string fullName) =>
         Current.Types.TryGetValue(fullName, out var type) ? type : null;
@@ -38,7 +45,7 @@ internal static class TypeCatalog
     private static Snapshot Build()
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var type in CandidateAssemblies().SelectMany(ExportedTypes).Concat(ScriptVisibility.ExtraWholeTypes))
+        foreach (var type in CandidateAssemblies().SelectMany(ExportedTypes).Concat(ScriptVisibility.LibraryValueTypes))
         {
             if (type.DeclaringType == null && type.FullName != null && ScriptVisibility.IsVisible(type))
                 types[type.FullName] = type;
@@ -52,9 +59,9 @@ internal static class TypeCatalog
     private static IEnumerable<Assembly> CandidateAssemblies()
     {
         var binding = typeof(TypeCatalog).Assembly.GetName().Name;
-        var engine = typeof(Tarn.Engine.GameObject).Assembly;
         return AppDomain.CurrentDomain.GetAssemblies().Where(assembly =>
-            assembly == engine || assembly.GetReferencedAssemblies().Any(reference => reference.Name == binding));
+            ScriptVisibility.IsWholeAssembly(assembly) ||
+            assembly.GetReferencedAssemblies().Any(reference => reference.Name == binding));
     }
 
     private static IEnumerable<Type> ExportedTypes(Assembly assembly)

@@ -39,13 +39,6 @@ internal sealed class VisibleMembers
         }
     }
 
-    /// <summary>Drops what was found so far, after the visibility rules changed.</summary>
-    public static void Forget()
-    {
-        lock (s_cache)
-            s_cache.Clear();
-    }
-
     private static Dictionary<string, MemberInfo[]> Collect(Type type, BindingFlags flags)
     {
         IEnumerable<MemberInfo> members = type.GetMethods(flags).Where(IsBindable);

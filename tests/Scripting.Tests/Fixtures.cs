@@ -147,9 +147,3 @@ public sealed class Counter
 
     public int Next() => ++_count;
 }
-
-/// <summary>Unmarked, and exposed whole by a test at run time, as a library's types are.</summary>
-public class LateExposed
-{
-    public int Value => 5;
-}

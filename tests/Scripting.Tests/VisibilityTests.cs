@@ -21,15 +21,6 @@ public class VisibilityTests : ScriptTest
     public void OnlyScriptVisibleTypesAndMembersAreReachable(string chunk, object? expected) => Assert.Equal(expected, RunOne(chunk));
 
     [Fact]
-    public void ATypeExposedAtRunTimeBecomesReachable()
-    {
-        Assert.Null(RunOne("return CS.Tarn.Scripting.Tests.LateExposed"));
-        ScriptVisibility.ExposeWholeType(typeof(LateExposed));
-        using var fresh = new LuaEnv();
-        Assert.Equal(5L, fresh.DoString("return CS.Tarn.Scripting.Tests.LateExposed().Value")[0]);
-    }
-
-    [Fact]
     public void AnInvisibleObjectShowsNoMembers()
     {
         Env.Global.Set("invisible", new Invisible());

@@ -33,7 +33,6 @@ public class LuaTimeBehaviour : Behaviour
 
     protected override void Start()
     {
-        ScriptExposure.Install();
         luaEnv = new LuaEnv();
         luaEnv.AddLoader(LuaTarnLoader);
         try

@@ -7,7 +7,7 @@ namespace Tarn.UI;
 /// Hands a UI draw list to the engine's 2D layer in window pixels. Rounded rectangles are built from quarters of
 /// one anti-aliased disc texture and plain quads, so they stay smooth at every scale.
 /// </summary>
-public static class UiRenderer
+internal static class UiRenderer
 {
     private const int DiscSize = 256;
     private static Texture2D? s_disc;

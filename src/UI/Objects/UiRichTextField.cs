@@ -27,5 +27,5 @@ public sealed class UiRichTextField : UiTextField
         base.Dispose();
     }
 
-    protected override List<TextRun> BuildRuns(string shown) => UbbParser.Parse(shown, new TextStyle(color, fontSize));
+    private protected override List<TextRun> BuildRuns(string shown) => UbbParser.Parse(shown, new TextStyle(color, fontSize));
 }

@@ -56,7 +56,7 @@ public class UiTextField : UiObject
     }
 
     /// <summary>The laid-out runs, relative to the field's top left; laid out again when anything they depend on changed.</summary>
-    public IReadOnlyList<LaidOutRun> GetLayout()
+    internal IReadOnlyList<LaidOutRun> GetLayout()
     {
         // The size belongs to every object and changes without telling the field, so it is compared here.
         if (_layout is not null && _layoutWidth == width) return _layout;
@@ -85,7 +85,7 @@ public class UiTextField : UiObject
         }
     }
 
-    protected virtual List<TextRun> BuildRuns(string shown)
+    private protected virtual List<TextRun> BuildRuns(string shown)
     {
         var style = new TextStyle(color, fontSize);
         var runs = new List<TextRun>();

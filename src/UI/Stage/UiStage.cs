@@ -3,7 +3,7 @@ using Tarn.Engine;
 namespace Tarn.UI;
 
 /// <summary>The engine component that drives the UI root: input every frame, the draw list after all updates.</summary>
-public sealed class UiStage : Behaviour
+internal sealed class UiStage : Behaviour
 {
     protected override void Update() => UiRoot.current?.ProcessInput();
 

@@ -4,7 +4,7 @@ namespace Tarn.UI;
 /// Layout metrics without a font: wide (CJK and full-width) characters are one em, others about half an em. Headless
 /// runs lay text out with it; the window backend replaces it with real glyph advances.
 /// </summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
+internal sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public float MeasureWidth(ReadOnlySpan<char> text, int fontSize)
     {

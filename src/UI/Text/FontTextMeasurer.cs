@@ -3,7 +3,7 @@ using Tarn.Engine;
 namespace Tarn.UI;
 
 /// <summary>Layout metrics from the engine's default font (its real glyph advances), or the approximation when no font was found.</summary>
-public sealed class FontTextMeasurer : ITextMeasurer
+internal sealed class FontTextMeasurer : ITextMeasurer
 {
     private readonly ApproximateTextMeasurer _fallback = new();
 

@@ -1,7 +1,7 @@
 namespace Tarn.UI;
 
 /// <summary>Widths of text, for layout. The window backend installs one built on its glyph atlas.</summary>
-public interface ITextMeasurer
+internal interface ITextMeasurer
 {
     float MeasureWidth(ReadOnlySpan<char> text, int fontSize);
 

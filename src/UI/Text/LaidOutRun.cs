@@ -1,4 +1,4 @@
 namespace Tarn.UI;
 
 /// <summary>A run placed on a line: its rectangle relative to the text object's top left.</summary>
-public readonly record struct LaidOutRun(string text, TextStyle style, UiRect rect);
+internal readonly record struct LaidOutRun(string text, TextStyle style, UiRect rect);

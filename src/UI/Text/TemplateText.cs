@@ -3,7 +3,7 @@ using System.Text;
 namespace Tarn.UI;
 
 /// <summary>Template variables in text: "{name=default}" shows the variable's value, or the default when it has none.</summary>
-public static class TemplateText
+internal static class TemplateText
 {
     public static string Apply(string template, IReadOnlyDictionary<string, string> values)
     {

@@ -1,7 +1,7 @@
 namespace Tarn.UI;
 
 /// <summary>Places styled runs on lines within a width, breaking at spaces, between wide characters, or anywhere when a word does not fit.</summary>
-public static class TextLayout
+internal static class TextLayout
 {
     public static List<LaidOutRun> Layout(IReadOnlyList<TextRun> runs, float maxWidth, TextAlign align, bool wrap)
     {

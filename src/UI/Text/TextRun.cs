@@ -1,4 +1,4 @@
 namespace Tarn.UI;
 
 /// <summary>A piece of text in one style. A run whose text is "\n" is a line break.</summary>
-public readonly record struct TextRun(string text, TextStyle style);
+internal readonly record struct TextRun(string text, TextStyle style);

@@ -1,4 +1,4 @@
 namespace Tarn.UI;
 
 /// <summary>How a run of text looks, and where it leads when it is a link.</summary>
-public readonly record struct TextStyle(uint color, int fontSize, bool bold = false, bool italic = false, bool underline = false, string? href = null);
+internal readonly record struct TextStyle(uint color, int fontSize, bool bold = false, bool italic = false, bool underline = false, string? href = null);

@@ -6,7 +6,7 @@ namespace Tarn.UI;
 /// Turns UBB markup into styled runs: [color=#RRGGBB], [size=N], [b], [i], [u], [url=...] and [br], each closed by
 /// its [/tag]. Unknown or unbalanced tags are kept as plain text, so a stray bracket never loses characters.
 /// </summary>
-public static class UbbParser
+internal static class UbbParser
 {
     public static List<TextRun> Parse(string markup, TextStyle baseStyle)
     {

@@ -1,7 +1,7 @@
 namespace Tarn.UI;
 
 /// <summary>Text services shared by every text object: the measurer that layout uses.</summary>
-public static class UiText
+internal static class UiText
 {
     public static ITextMeasurer measurer { get; set; } = new FontTextMeasurer();
 }

@@ -1,5 +1,6 @@
 using Game;
 using Tarn.Scripting;
+using Tarn.UI;
 
 namespace Tarn.Shell.Tests.Lua;
 
@@ -45,6 +46,25 @@ public class ScriptSurfaceTests
         var members = ScriptSurface.Members(type).Select(m => m.Name).Where(name => !inherited.Contains(name)).Distinct().Order(StringComparer.Ordinal);
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), members);
+    }
+
+    /// <summary>The UI toolkit is visible whole; this pins which of its types that is, so none appears or vanishes unseen.</summary>
+    [Fact]
+    public void Scripts_reach_exactly_the_listed_UI_toolkit_types()
+    {
+        string[] expected =
+        [
+            "DestroyMethod", "PackageItem", "TextAlign", "UiAudioClip", "UiButton", "UiChildDescription", "UiChildKind",
+            "UiComponent", "UiDrawCommand", "UiDrawKind", "UiDrawList", "UiEventListener", "UiFrameDescription", "UiGraph",
+            "UiImage", "UiItemDescription", "UiItemType", "UiLoader", "UiMovieClip", "UiObject", "UiObjectFactory",
+            "UiPackage", "UiPackageCodec", "UiPackageDescription", "UiPackageFormatException", "UiProgressBar", "UiRect",
+            "UiResourceLoader", "UiRichTextField", "UiRoot", "UiTextField", "UiTexture", "UiWindow",
+        ];
+        var toolkit = typeof(UiPackage).Assembly;
+
+        var reached = ScriptSurface.Types().Where(type => type.Assembly == toolkit).Select(ScriptSurface.ScriptName);
+
+        Assert.Equal(expected.Select(name => "Tarn.UI." + name), reached);
     }
 
     [Fact]
