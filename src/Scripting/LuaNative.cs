@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -138,10 +137,8 @@ internal static unsafe partial class LuaNative
     public static partial int lua_checkstack(IntPtr state, int n);
 
 
-    [SuppressMessage("Style", "IDE1006", Justification = "Named as the Lua C API macro it stands for")]
     public static void lua_pop(IntPtr state, int n) => lua_settop(state, -n - 1);
 
-    [SuppressMessage("Style", "IDE1006", Justification = "Named as the Lua C API macro it stands for")]
     public static int lua_pcall(IntPtr state, int nargs, int nresults, int messageHandler) =>
         lua_pcallk(state, nargs, nresults, messageHandler, IntPtr.Zero, IntPtr.Zero);
 

@@ -1,8 +1,9 @@
-// The members whose names the game's scripts, the stored documents and the shell's contract fix. They keep those
-// names, so the naming rules of .editorconfig (checked by the build as IDE1006) do not apply to them; every other
-// member follows the rules. Add a member here only when the contract names it, and keep the list in file order.
+// Members whose names break the naming rules of .editorconfig on purpose, each group with the reason. The build
+// checks those rules (IDE1006); a member listed here keeps its name. Add a member only when something outside this
+// code fixes its name (the game's scripts, stored documents, a protocol or an API); rename it otherwise.
 using System.Diagnostics.CodeAnalysis;
 
+// The game's scripts and the shell's contract name these members (and a few private fields the contract describes).
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.GameDriver._isInitialize")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.GameDriver._driver")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.GameDriver._behaviour")]
@@ -94,3 +95,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ObjectPool`1.m_Stack")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.Util._Mac")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.Util._MainCamera")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ActorUI.m_Objects")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ActorUI.m_Dissolve")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Game.onEventCallback")]

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tarn.Engine.Tests;
@@ -45,7 +44,6 @@ public class Sample : Behaviour
     public Stats? stats = new();
     public Range range;
     public Range[] ranges = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The test documents name the field so")]
     [SerializeField] private string secret = "";
     public GameObject? other;
     public Transform? otherTransform;

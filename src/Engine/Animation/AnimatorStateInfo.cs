@@ -5,7 +5,7 @@ public readonly struct AnimatorStateInfo
 {
     internal AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
-        this.name = name;
+        Name = name;
         this.normalizedTime = normalizedTime;
         this.length = length;
         this.speed = speed;
@@ -23,9 +23,9 @@ public readonly struct AnimatorStateInfo
 
     public bool loop { get; }
 
-    public int shortNameHash => Animator.StringToHash(name ?? string.Empty);
+    public int shortNameHash => Animator.StringToHash(Name ?? string.Empty);
 
-    private string name { get; }
+    private string Name { get; }
 
-    public bool IsName(string stateName) => name is { Length: > 0 } && name == stateName;
+    public bool IsName(string stateName) => Name is { Length: > 0 } && Name == stateName;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tarn.Engine;
@@ -6,7 +5,6 @@ namespace Tarn.Engine;
 /// <summary>A box of the given size around the centre, in the object's local space (so it turns and scales with it).</summary>
 public sealed class BoxCollider : Collider
 {
-    [SuppressMessage("Style", "IDE1006", Justification = "Scene documents name the field so")]
     [SerializeField] private Vector3 m_Size = Vector3.One;
 
     public Vector3 size

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tarn.Engine;
@@ -10,7 +9,6 @@ namespace Tarn.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    [SuppressMessage("Style", "IDE1006", Justification = "Scene documents name the field so")]
     [SerializeField] private Vector3 m_Center;
 
     internal Matrix4x4 worldToLocal;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tarn.Engine;
@@ -6,7 +5,6 @@ namespace Tarn.Engine;
 /// <summary>A sphere around the centre; its world radius is the radius times the largest world scale component.</summary>
 public sealed class SphereCollider : Collider
 {
-    [SuppressMessage("Style", "IDE1006", Justification = "Scene documents name the field so")]
     [SerializeField] private float m_Radius = 0.5f;
 
     private Vector3 _worldCenter;

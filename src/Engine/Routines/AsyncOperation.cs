@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Tarn.Engine;
@@ -89,7 +88,6 @@ public class AsyncOperation : IYieldable
 
         internal Awaiter(AsyncOperation operation) => _operation = operation;
 
-        [SuppressMessage("Style", "IDE1006", Justification = "The await pattern asks for this name")]
         public bool IsCompleted => _operation.isDone;
 
         public void OnCompleted(Action continuation) => _operation.AddContinuation(continuation);

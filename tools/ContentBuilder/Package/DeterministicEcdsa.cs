@@ -11,12 +11,10 @@ namespace Tarn.ContentBuilder.Package;
 /// </summary>
 public static class DeterministicEcdsa
 {
-#pragma warning disable IDE1006 // The curve's parameters keep their standard names
     private static readonly BigInteger P = Hex("FFFFFFFF00000001000000000000000000000000FFFFFFFFFFFFFFFFFFFFFFFF");
     private static readonly BigInteger N = Hex("FFFFFFFF00000000FFFFFFFFFFFFFFFFBCE6FAADA7179E84F3B9CAC2FC632551");
     private static readonly BigInteger Gx = Hex("6B17D1F2E12C4247F8BCE6E563A440F277037D812DEB33A0F4A13945D898C296");
     private static readonly BigInteger Gy = Hex("4FE342E2FE1A7F9B8EE7EB4A7C0F9E162BCE33576B315ECECBB6406837BF51F5");
-#pragma warning restore IDE1006
 
     /// <summary>The 64-byte r||s signature of the data under the 32-byte private scalar.</summary>
     public static byte[] Sign(ReadOnlySpan<byte> data, ReadOnlySpan<byte> privateScalar)

@@ -1,0 +1,10 @@
+// Members whose names break the naming rules of .editorconfig on purpose, each group with the reason. The build
+// checks those rules (IDE1006); a member listed here keeps its name. Add a member only when something outside this
+// code fixes its name (the game's scripts, stored documents, a protocol or an API); rename it otherwise.
+using System.Diagnostics.CodeAnalysis;
+
+// The curve's parameters keep their standard names.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.ContentBuilder.Package.DeterministicEcdsa.P")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.ContentBuilder.Package.DeterministicEcdsa.N")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.ContentBuilder.Package.DeterministicEcdsa.Gx")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.ContentBuilder.Package.DeterministicEcdsa.Gy")]
