@@ -48,10 +48,10 @@ internal readonly record struct AudioHeader(AudioFormat format, int frequency, i
     // The first page carries the identification header: packet type 1, "vorbis", version, channels, rate.
     private static AudioHeader ReadOgg(ReadOnlySpan<byte> data)
     {
-        const int PageHeader = 27;
-        if (data.Length < PageHeader) return s_unknown;
+        const int pageHeader = 27;
+        if (data.Length < pageHeader) return s_unknown;
         int segments = data[26];
-        int packet = PageHeader + segments;
+        int packet = pageHeader + segments;
         if (packet + 16 > data.Length || data[packet] != 1 || !data.Slice(packet + 1, 6).SequenceEqual("vorbis"u8)) return s_unknown;
         int channels = data[packet + 11];
         int frequency = (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(data[(packet + 12)..]));

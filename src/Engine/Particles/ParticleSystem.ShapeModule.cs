@@ -27,7 +27,7 @@ public sealed partial class ParticleSystem
             if (!enabled)
             {
                 position = Vector3.Zero;
-                direction = MathEx.Forward;
+                direction = MathEx.forward;
                 return;
             }
             switch (shapeType)
@@ -38,7 +38,7 @@ public sealed partial class ParticleSystem
                     break;
                 case ParticleSystemShapeType.Box:
                     position = new Vector3(random.Next() - 0.5f, random.Next() - 0.5f, random.Next() - 0.5f) * boxSize;
-                    direction = MathEx.Forward;
+                    direction = MathEx.forward;
                     break;
                 case ParticleSystemShapeType.Circle:
                     var (x, y, _) = InsideDisc(ref random);

@@ -12,7 +12,7 @@ namespace Tarn.Shell.Tests.Map;
 /// </summary>
 public sealed class AreaMapTouchTests : IDisposable
 {
-    private static readonly Vector2 Centre = new(360, 640);
+    private static readonly Vector2 s_centre = new(360, 640);
     private readonly ScriptedInput _input = new();
     private readonly HeadlessHost _host;
     private readonly List<string> _calls = new();
@@ -55,7 +55,7 @@ public sealed class AreaMapTouchTests : IDisposable
     {
         foreach (var height in crateHeights) Crate(height);
 
-        Press(Centre);
+        Press(s_centre);
         _map.DispatchMapTouch();
 
         Assert.True(_calls.SequenceEqual([expected]), $"{what}: {string.Join(" | ", _calls)}");
@@ -64,11 +64,11 @@ public sealed class AreaMapTouchTests : IDisposable
     [Fact]
     public void Without_a_press_this_frame_or_with_a_callback_unset_a_tap_does_nothing()
     {
-        _input.Then(f => f.pointerPosition = Centre);
+        _input.Then(f => f.pointerPosition = s_centre);
         _host.host.Step();
         _map.DispatchMapTouch();
 
-        Press(Centre);
+        Press(s_centre);
         _map.m_ClickMapObjs = null;
         _map.DispatchMapTouch();
 
@@ -86,7 +86,7 @@ public sealed class AreaMapTouchTests : IDisposable
         UiRoot.inst.AddChild(button);
 
         Press(new Vector2(100, 1230));
-        Press(Centre);
+        Press(s_centre);
 
         Assert.Equal(["map 3 4"], _calls);
     }
