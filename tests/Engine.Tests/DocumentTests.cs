@@ -8,7 +8,7 @@ public class DocumentTests
     private const string SampleType = "Tarn.Engine.Tests.Sample";
 
     // Written in the writer's own form, so reading and writing again must give the same document.
-    private const string FullTemplate = """
+    internal const string FullTemplate = """
         {
           "objects": [
             {
@@ -93,7 +93,7 @@ public class DocumentTests
 
     private static readonly TextAsset s_notes = new("notes");
 
-    private static HeadlessHost NewHost()
+    internal static HeadlessHost NewHost()
     {
         var h = new HeadlessHost();
         AssetResolver.Install(new TableResolver(new() { ["Assets/Res/Data/notes.bytes"] = s_notes }));
