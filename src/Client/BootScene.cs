@@ -10,6 +10,9 @@ internal static class BootScene
     /// <summary>The built-in resources folder of a development build: beside the client's assemblies.</summary>
     public static string ResourcesFolder() => Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>True when the folder beside the client holds the built-in resources of a content build (a published client).</summary>
+    public static bool HasBuiltResources() => File.Exists(Path.Combine(ResourcesFolder(), "BuildinFileManifest.bytes"));
+
     /// <summary>Loads the boot scene; false (with the error logged) when the build carries none or it cannot be read.</summary>
     public static bool Load()
     {

@@ -38,7 +38,7 @@ public static class ClientRunner
             }
         }
         DevServer.DevServer? server = null;
-        var content = UsesDevelopmentServer(options, settings) ? DevelopmentContent.Build() : null;
+        var content = NeedsDevelopmentContent(options, settings) ? DevelopmentContent.Build() : null;
         int exitCode;
         try
         {
@@ -53,6 +53,10 @@ public static class ClientRunner
     }
 
     private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene;
+
+    // A client run from the repository has no built-in resources of a content build beside it; a published one has.
+    private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
+        UsesDevelopmentServer(options, settings) || (!options.TestScene && !BootScene.HasBuiltResources());
 
     private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, ref DevServer.DevServer? server)
     {
@@ -109,9 +113,24 @@ public static class ClientRunner
         return go;
     }
 
+    /// <summary>
+    /// The servers named in the settings. The CDN base is the build settings' until "servers.cdn" replaces it at start;
+    /// a non-empty "resourceUpdateUrl" of the platform settings then replaces it at each successful download. The game
+    /// server is where the SDK's game URL points (the platform settings document lives under it) unless the settings
+    /// name "sdk.serverOverride".
+    /// </summary>
     private static void ApplyServers(ClientSettings settings)
     {
-        if (settings.CdnUrl.Length > 0) GameConst.CdnUrl = settings.CdnUrl.EndsWith('/') ? settings.CdnUrl : settings.CdnUrl + "/";
+        string cdnFrom = "the build settings";
+        if (settings.CdnUrl.Length > 0)
+        {
+            GameConst.CdnUrl = settings.CdnUrl.EndsWith('/') ? settings.CdnUrl : settings.CdnUrl + "/";
+            cdnFrom = "servers.cdn of the settings";
+        }
+        if (settings.ReviewServerUrl.Length > 0) GameConst.ReviewServerUrl = settings.ReviewServerUrl.TrimEnd('/');
+        if (settings.GameServerUrl.Length > 0) SdkSettings.Current.ServerOverride ??= settings.GameServerUrl.TrimEnd('/');
+        if (settings.NamesServers)
+            Debug.Log($"CDN base {GameConst.CdnUrl} from {cdnFrom}; a non-empty resourceUpdateUrl in the platform settings replaces it.");
     }
 
     // The server starts in the background while the window keeps drawing; the boot scene comes once it listens.

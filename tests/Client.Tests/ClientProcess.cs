@@ -8,7 +8,11 @@ internal static class ClientProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static async Task<Result> Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Task<Result> Run(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunAt(Path.Combine(AppContext.BaseDirectory, "Tarn.Client.dll"), environment, args);
+
+    /// <summary>Runs the client assembly at <paramref name="clientDll"/>, for a client published elsewhere.</summary>
+    public static async Task<Result> RunAt(string clientDll, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -18,7 +22,7 @@ internal static class ClientProcess
             StandardErrorEncoding = Encoding.UTF8,
         };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Client.dll"));
+        start.ArgumentList.Add(clientDll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
