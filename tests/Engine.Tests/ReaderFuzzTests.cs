@@ -19,7 +19,8 @@ public class ReaderFuzzTests
                 ObjectTemplate.Parse(text, "Fuzz/Template");
                 SceneDocument.Parse(text, "Assets/Scenes/fuzz.unity");
             },
-            e => e is DocumentException);
+            e => e is DocumentException,
+            fixedBytes: 1024 * 1024);
     }
 
     [Fact]

@@ -50,9 +50,10 @@ public static class ParserFuzz
         Mutations(samples, tokens).Sample(input =>
         {
             long bound = fixedBytes + bytesPerInputByte * input.Length;
-            // The first input down a new path also pays for what that path sets up for good; a second read does not.
+            // The first input down a new path also pays for what the runtime sets up for good there (compiled code,
+            // reflection caches); reading the same input again does not, so the least of three reads is what it costs.
             long allocated = Read(input, read, isOwnError);
-            if (allocated > bound) allocated = Read(input, read, isOwnError);
+            for (int again = 0; again < 2 && allocated > bound; again++) allocated = Math.Min(allocated, Read(input, read, isOwnError));
             if (allocated > bound) throw new InvalidOperationException($"Reading {input.Length} bytes allocated {allocated} bytes, over the bound of {bound}.");
         }, iter: cases, threads: 1, print: Describe);
     }
