@@ -59,6 +59,10 @@ public class PoolTests
         Assert.NotSame(large, fresh);
         Assert.All(fresh, v => Assert.Equal(0, v));
         Assert.Same(small, cache.ApplyCache(32));
+        cache.ReleaseCache(large);
+        Assert.Equal(16, cache.ApplyCache(16).Length);
+        Assert.Equal(128, cache.ApplyCache(128).Length);
+        Assert.Same(large, cache.ApplyCache(64));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public static class YooAssetTools
     private static readonly Dictionary<object, AssetHandle> _assetToHandles = new(512, ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<object, int> _asseToRefCounts = new(512, ReferenceEqualityComparer.Instance);
 
+    /// <summary>How many hand-outs of the asset are not yet given back.</summary>
+    internal static int RefCount(object asset) => _asseToRefCounts.GetValueOrDefault(asset);
+
     /// <summary>The asset, or null when the handle has none; fails with an error when the load fails.</summary>
     [ScriptVisible]
     public static async Task<object?> LoadAssetAsync(string assetPath, Type type)

@@ -75,7 +75,10 @@ public sealed class LuaTimeBehaviourTests : IDisposable
         Cache("main", Timer);
         Boot();
 
-        _shell.host.RunFor(0.5);
+        // 500 ms is 0 whole seconds: the VM ticks on every frame, not after half a second.
+        _shell.host.RunFor(0.1);
+        Assert.Equal(Time.time, LuaTimeBehaviour.lastLuaGCTime);
+        _shell.host.RunFor(0.4);
         Assert.Equal(Time.time, LuaTimeBehaviour.lastLuaGCTime);
         Assert.Equal(0f, LuaTimeBehaviour.lastGCTime);
 
@@ -143,6 +146,8 @@ public sealed class LuaTimeBehaviourTests : IDisposable
         Assert.Equal(1, Calls("destroy"));
         Assert.Equal(new object?[] { false }, LuaTimeBehaviour.luaEnv!.DoString("return table.unpack(calls.focus)"));
         Assert.Equal(new object?[] { true }, LuaTimeBehaviour.luaEnv!.DoString("return table.unpack(calls.pause)"));
+        Assert.True(host.luaStart is null && host.luaUpdate is null && host.luaOnDestroy is null && host.luaApplicationPause is null && host.luaApplicationFocus is null,
+            "a destroyed host still holds a script callback");
     }
 
     public static TheoryData<string, string> BrokenBoots() => new()

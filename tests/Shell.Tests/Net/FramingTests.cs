@@ -15,6 +15,8 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         { "opcode 5 carries the counter and advances it", 5, "0102", 7, "0500020007000000" + "0102", 8 },
         { "the counter after 4294967295 is 1", 2, "", uint.MaxValue, "02000000FFFFFFFF", 1 },
         { "opcode 17 with an empty body is 4 bytes", 17, "", 7, "11000000", 7 },
+        { "opcode 27, the last without a counter", 27, "AB", 7, "1B000100AB", 7 },
+        { "opcode 28, the first counted after the range", 28, "AB", 7, "1C000100" + "07000000AB", 8 },
     };
 
     [Theory]

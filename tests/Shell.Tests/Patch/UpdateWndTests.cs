@@ -91,6 +91,7 @@ public class UpdateWndTests
         { () => UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取版本号", 0.2f), 20f, "获取版本号" },
         { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(12, 3, 10_485_760, 2_621_440), 25f, "3/12 2.5MB/10.0MB" },
         { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(0, 0, 0, 0), 100f, "0/0 0.0MB/0.0MB" },
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(4, 1, 1_048_576, 524_288), 25f, "1/4 0.5MB/1.0MB" },
     };
 
     [Theory]

@@ -57,6 +57,45 @@ public class UiPackageLoadingTests
         Assert.NotNull(UiPackage.GetByName("demo"));
     }
 
+    [Fact]
+    public void The_description_is_given_back_once_the_package_is_added()
+    {
+        using var f = new PackageFixture();
+        var held = LoadCounted<TextAsset>(f, AssetPathTools.GetFGUIDesPath("demo"));
+        bool added = false;
+
+        FguiPackageTools.AddPackageAsync("demo", () => added = true, false);
+
+        Assert.True(f.RunUntil(() => added));
+        Assert.NotNull(UiPackage.GetByName("demo"));
+        Assert.Equal(1, YooAssetTools.RefCount(held));
+    }
+
+    [Fact]
+    public void An_external_image_shown_and_cleared_is_given_back_exactly_once()
+    {
+        using var f = new PackageFixture();
+        var held = LoadCounted<Texture2D>(f, AssetPathTools.GetResFullPath("Icons/a.png"));
+        var loader = (CustomGLoader)UiObjectFactory.NewLoader();
+        loader.url = "Icons/a";
+        Assert.True(f.RunUntil(() => loader.texture is not null));
+        Assert.Equal(2, YooAssetTools.RefCount(held));
+
+        // Clearing the address and disposing both reach FreeExternal; only the first gives the texture back.
+        loader.url = "";
+        loader.Dispose();
+        f.host.RunFrames(2);
+
+        Assert.Equal(1, YooAssetTools.RefCount(held));
+    }
+
+    private static T LoadCounted<T>(PackageFixture f, string path) where T : class
+    {
+        var task = YooAssetTools.LoadAssetAsync<T>(path);
+        Assert.True(f.RunUntil(() => task.IsCompleted));
+        return task.Result ?? throw new InvalidOperationException($"{path} did not load");
+    }
+
     [Theory]
     [InlineData("Icons/a", 4)]
     [InlineData("Icons/b.png", 8)]
