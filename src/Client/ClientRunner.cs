@@ -18,6 +18,9 @@ public static class ClientRunner
     /// <summary>Exit code of a run that ended with an unhandled exception or could not load its boot scene.</summary>
     public const int CrashExitCode = 1;
 
+    /// <summary>Exit code of an unattended run that gave up on a failure the update window kept showing.</summary>
+    public const int GaveUpExitCode = 3;
+
     /// <summary>The base address of the development server this process started, or null when the settings name servers.</summary>
     public static Uri? DevelopmentServerUri { get; private set; }
 
@@ -78,7 +81,10 @@ public static class ClientRunner
             else if (!BootScene.Load()) return CrashExitCode;
             RunFrames(host, options);
             if (options.TestScene) Debug.Log($"[TestScene] draw list:\n{LastFrame(host)?.Describe()}");
-            return 0;
+            if (AutoConfirm.GaveUpReason is not string reason) return 0;
+            // The reason is the run's last line, where a script that started it looks.
+            Console.Out.WriteLine(reason);
+            return GaveUpExitCode;
         }
         catch (Exception e)
         {

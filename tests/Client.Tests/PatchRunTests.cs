@@ -27,6 +27,30 @@ public class PatchRunTests
         }
     }
 
+    [Fact]
+    public async Task Auto_confirm_backs_off_gives_up_and_exits_non_zero_with_the_reason_last()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        // Nothing listens on port 9 of loopback: every request of the flow is refused at once.
+        var settings = Path.Combine(root, "settings.json");
+        File.WriteAllText(settings, """{ "servers": { "cdn": "http://127.0.0.1:9/", "gameServer": "http://127.0.0.1:9" } }""");
+        try
+        {
+            var run = await ClientProcess.Run(null, "--headless", "--auto-confirm", "--seconds", "60", "--data-dir", Path.Combine(root, "data"), "--settings", settings);
+
+            var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(ClientRunner.GaveUpExitCode, run.ExitCode);
+            Assert.Equal(5, lines.Count(l => l.StartsWith("[AutoConfirm] 获取平台信息失败", StringComparison.Ordinal)));
+            Assert.StartsWith("--auto-confirm gave up after 5 presses", lines[^1]);
+            Assert.Contains("获取平台信息失败，请检查网络", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static string[] Lines(ClientProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}: {run.Errors}\n{run.Output}");
