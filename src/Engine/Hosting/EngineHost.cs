@@ -49,6 +49,7 @@ public sealed class EngineHost : IDisposable
         NavMesh.Reset();
         Physics.Reset();
         AnimationPlayers.Reset();
+        Tweening.Reset();
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.now;
@@ -96,6 +97,7 @@ public sealed class EngineHost : IDisposable
         routines.ResumeDue();
         mainThread.RunPending();
         AnimationPlayers.AdvanceAll(Time.deltaTime);
+        Tweening.AdvanceAll(Time.deltaTime);
         RunLateUpdates();
         graphics.RenderFrame(this);
         routines.ResumeEndOfFrame();
