@@ -12,8 +12,8 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
-    private readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version, int Indices)> _meshes = new();
-    private readonly Dictionary<int, GpuProgram> _programs = new();
+    private readonly Dictionary<Mesh, (Raylib_cs.Mesh?[] Gpu, int Version, int Indices)> _meshes = new();
+    private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
     private GpuProgram? _fallbackProgram;
 
@@ -41,65 +41,45 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>The uploaded mesh drawing its used indices, or null when the mesh cannot be drawn (reported once).</summary>
-    public Raylib_cs.Mesh? MeshOf(Mesh mesh)
+    /// <summary>The uploaded sub-mesh (a dynamic mesh draws its used indices), or null when it cannot be drawn (reported once).</summary>
+    public Raylib_cs.Mesh? MeshOf(Mesh mesh, int subMesh)
     {
-        if (_meshes.TryGetValue(mesh, out var entry))
-        {
-            if (entry.Version == mesh.version) return entry.Gpu;
-            if (mesh.isDynamic && FitsBuffers(entry.Gpu, entry.Indices, mesh))
-            {
-                Refresh(ref entry.Gpu, mesh);
-                _meshes[mesh] = entry with { Version = mesh.version };
-                return entry.Gpu;
-            }
-        }
-        if (entry.Gpu.VaoId != 0) RL.UnloadMesh(entry.Gpu);
-        _meshes.Remove(mesh);
-        if (!mesh.IsValid(out var problem) || mesh.vertexCount > ushort.MaxValue + 1)
-        {
-            if (mesh.vertexCount > ushort.MaxValue + 1) problem = $"{mesh.vertexCount} vertices, more than 65536";
-            Report($"mesh:{mesh.GetInstanceID()}:{mesh.version}", $"Mesh '{mesh.name}' cannot be drawn: {problem}.");
-            return null;
-        }
-        var gpu = Build(mesh);
-        RL.UploadMesh(ref gpu, mesh.isDynamic);
-        gpu.TriangleCount = mesh.usedIndexCount / 3;
-        _meshes[mesh] = (gpu, mesh.version, mesh.triangles.Length);
-        return gpu;
+        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.version) entry = Reupload(mesh, entry.Gpu, entry.Indices);
+        return (uint)subMesh < (uint)entry.Gpu.Length ? entry.Gpu[subMesh] : null;
     }
 
-    // A dynamic mesh keeps its GPU buffers while its arrays keep their lengths; only the used part is sent again.
-    private static bool FitsBuffers(in Raylib_cs.Mesh gpu, int indices, Mesh mesh) =>
-        gpu.VertexCount == mesh.vertexCount && indices == mesh.triangles.Length
-        && (gpu.Colors != null) == (mesh.colors.Length == mesh.vertexCount);
-
-    private static void Refresh(ref Raylib_cs.Mesh gpu, Mesh mesh)
+    private (Raylib_cs.Mesh?[] Gpu, int Version, int Indices) Reupload(Mesh mesh, Raylib_cs.Mesh?[]? old, int oldIndices)
     {
-        int vertices = mesh.usedVertexCount, indices = mesh.usedIndexCount;
-        Fill(gpu, mesh, vertices, indices);
-        Rlgl.UpdateVertexBuffer(gpu.VboId[0], gpu.Vertices, vertices * 3 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(gpu.VboId[1], gpu.TexCoords, vertices * 2 * sizeof(float), 0);
-        if (gpu.Colors != null) Rlgl.UpdateVertexBuffer(gpu.VboId[3], gpu.Colors, vertices * 4, 0);
-        Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, indices * sizeof(ushort), 0);
-        gpu.TriangleCount = indices / 3;
+        if (mesh.isDynamic && old is [{ } gpu] && DynamicMeshUpload.Fits(gpu, oldIndices, mesh))
+        {
+            DynamicMeshUpload.Refresh(ref gpu, mesh);
+            old[0] = gpu;
+            return _meshes[mesh] = (old, mesh.version, oldIndices);
+        }
+        if (old is not null) Unload(old);
+        var entry = (mesh.isDynamic ? UploadDynamic(mesh) : Upload(mesh), mesh.version, mesh.triangles.Length);
+        _meshes[mesh] = entry;
+        return entry;
     }
 
-    public GpuProgram ProgramOf(SubShader pass, string shaderName)
+    /// <summary>The program of a sub-shader, or of its skinning variant; the fallback when it fails to compile (logged once).</summary>
+    public GpuProgram ProgramOf(SubShader pass, string shaderName, bool skinned)
     {
-        if (_programs.TryGetValue(pass.id, out var program)) return program;
+        if (_programs.TryGetValue((pass.id, skinned), out var program)) return program;
         RaylibLog.Mark();
-        var shader = RL.LoadShaderFromMemory(pass.vertexSource, pass.fragmentSource);
+        var vertex = skinned ? SkinningVariant.Of(pass.vertexSource) : pass.vertexSource;
+        var shader = RL.LoadShaderFromMemory(vertex, pass.fragmentSource);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Debug.LogError($"Shader '{shaderName}' failed to compile; drawing with the default shader instead. GL said:\n{RaylibLog.Recent()}");
+            string variant = skinned ? " (skinned)" : string.Empty;
+            Debug.LogError($"Shader '{shaderName}'{variant} failed to compile; drawing with the default shader instead. GL said:\n{RaylibLog.Recent()}");
             program = fallbackProgram;
         }
         else
         {
             program = new GpuProgram(shader);
         }
-        _programs[pass.id] = program;
+        _programs[(pass.id, skinned)] = program;
         return program;
     }
 
@@ -118,7 +98,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         foreach (var m in _meshes.Keys.Where(k => k.isDestroyed).ToArray())
         {
-            RL.UnloadMesh(_meshes[m].Gpu);
+            Unload(_meshes[m].Gpu);
             _meshes.Remove(m);
         }
     }
@@ -127,7 +107,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         foreach (var entry in _textures.Values) RL.UnloadTexture(entry.Gpu);
         foreach (var entry in _targets.Values) RL.UnloadRenderTexture(entry.Gpu);
-        foreach (var entry in _meshes.Values) RL.UnloadMesh(entry.Gpu);
+        foreach (var entry in _meshes.Values) Unload(entry.Gpu);
         foreach (var program in _programs.Values.Distinct()) program.Unload();
         _textures.Clear();
         _targets.Clear();
@@ -193,51 +173,49 @@ internal sealed unsafe class GpuResources : IDisposable
         return texture.samplerVersion;
     }
 
-    private static Raylib_cs.Mesh Build(Mesh mesh)
+    private Raylib_cs.Mesh?[] UploadDynamic(Mesh mesh)
     {
-        int n = mesh.vertexCount;
-        var gpu = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = mesh.triangles.Length / 3 };
-        gpu.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
-        gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
-        if (mesh.colors.Length == n) gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
-        gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));
-        Fill(gpu, mesh, n, mesh.triangles.Length);
+        if (!mesh.IsValid(out var problem))
+        {
+            ReportOnce($"mesh:{mesh.GetInstanceID()}:{mesh.version}", $"Mesh '{mesh.name}' cannot be drawn: {problem}.");
+            return [null];
+        }
+        var gpu = DynamicMeshUpload.Build(mesh);
+        RL.UploadMesh(ref gpu, true);
+        gpu.TriangleCount = mesh.usedIndexCount / 3;
+        return [gpu];
+    }
+
+    // Each sub-mesh is uploaded with only the vertices it uses, so its 16-bit indices reach any mesh size.
+    private Raylib_cs.Mesh?[] Upload(Mesh mesh)
+    {
+        var gpu = new Raylib_cs.Mesh?[mesh.subMeshCount];
+        if (!mesh.IsValid(out var problem))
+        {
+            ReportOnce($"mesh:{mesh.GetInstanceID()}:{mesh.version}", $"Mesh '{mesh.name}' cannot be drawn: {problem}.");
+            return gpu;
+        }
+        for (int i = 0; i < gpu.Length; i++)
+        {
+            var indices = mesh.GetTriangles(i);
+            if (indices.Length == 0) continue;
+            var built = SubMeshUpload.Build(mesh, indices, out problem);
+            if (built is null)
+            {
+                ReportOnce($"mesh:{mesh.GetInstanceID()}:{mesh.version}:{i}", $"Mesh '{mesh.name}' sub-mesh {i} cannot be drawn: {problem}.");
+                continue;
+            }
+            var uploaded = built.Value;
+            RL.UploadMesh(ref uploaded, false);
+            gpu[i] = uploaded;
+        }
         return gpu;
     }
 
-    /// <summary>Copies the first vertices and indices of the mesh into the GPU copy's own arrays.</summary>
-    private static void Fill(in Raylib_cs.Mesh gpu, Mesh mesh, int vertexCount, int indexCount)
+    private static void Unload(Raylib_cs.Mesh?[] meshes)
     {
-        var vertices = mesh.vertices;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            var v = vertices[i];
-            gpu.Vertices[i * 3] = v.X;
-            gpu.Vertices[i * 3 + 1] = v.Y;
-            gpu.Vertices[i * 3 + 2] = v.Z;
-        }
-        var uv = mesh.uv;
-        bool hasUv = uv.Length == vertices.Length;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            var t = hasUv ? uv[i] : Vector2.Zero;
-            gpu.TexCoords[i * 2] = t.X;
-            gpu.TexCoords[i * 2 + 1] = t.Y;
-        }
-        if (gpu.Colors != null)
-        {
-            var colors = mesh.colors;
-            for (int i = 0; i < vertexCount; i++)
-            {
-                var c = colors[i];
-                gpu.Colors[i * 4] = c.R8();
-                gpu.Colors[i * 4 + 1] = c.G8();
-                gpu.Colors[i * 4 + 2] = c.B8();
-                gpu.Colors[i * 4 + 3] = c.A8();
-            }
-        }
-        var triangles = mesh.triangles;
-        for (int i = 0; i < indexCount; i++) gpu.Indices[i] = (ushort)triangles[i];
+        foreach (var mesh in meshes)
+            if (mesh is { } m) RL.UnloadMesh(m);
     }
 
     private GpuProgram CompileFallback()
@@ -247,7 +225,8 @@ internal sealed unsafe class GpuResources : IDisposable
         return new GpuProgram(shader);
     }
 
-    private void Report(string key, string message)
+    /// <summary>Logs an error the first time its key comes up.</summary>
+    public void ReportOnce(string key, string message)
     {
         if (_reported.Add(key)) Debug.LogError(message);
     }

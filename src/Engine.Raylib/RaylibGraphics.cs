@@ -13,6 +13,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     // Texture units a material may use: raylib binds units 7, 8 and 9 as cube maps.
     private static readonly int[] s_textureSlots = [0, 1, 2, 3, 4, 5, 6, 10, 11];
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int s_objectToWorldId = Shader.PropertyToID("_ObjectToWorld");
+    private static readonly int s_cullId = Shader.PropertyToID("_Cull");
 
     // Meshes up to this size are merged into one draw with their neighbours of the same material.
     private const int BatchMeshVertices = 64;
@@ -23,6 +25,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly Dictionary<int, ShaderValue> _resolved = new();
     private readonly Vector3[] _worldVertices = new Vector3[BatchMeshVertices];
     private readonly List<string> _screenshots = new();
+    private readonly Matrix4x4* _joints;
     private Raylib_cs.Material _material;
     private bool _disposed;
 
@@ -30,6 +33,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         _window = window;
         _material = RL.LoadMaterialDefault();
+        _joints = (Matrix4x4*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(SkinningVariant.MaxJoints * sizeof(Matrix4x4)));
     }
 
     /// <summary>The draw lists of the last frame (reused from frame to frame).</summary>
@@ -60,6 +64,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         _gpu.Dispose();
+        System.Runtime.InteropServices.NativeMemory.Free(_joints);
     }
 
     private void DrawPass(CameraPass pass)
@@ -122,7 +127,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     private static bool IsBatchable(in DrawCommand draw) =>
-        draw.mesh.vertexCount <= BatchMeshVertices && draw.renderer.propertyOverrides is null;
+        draw.mesh.vertexCount <= BatchMeshVertices && draw.mesh.subMeshCount == 1 && draw.skinned is null && draw.renderer.propertyOverrides is null;
 
     private static bool SameBatch(in DrawCommand first, in DrawCommand next) =>
         ReferenceEquals(first.material, next.material) && ReferenceEquals(first.pass, next.pass) && IsBatchable(next);
@@ -130,11 +135,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private bool TryDrawBatch(List<DrawCommand> draws, int start, int end, in Matrix4x4 viewProjection)
     {
         var first = draws[start];
-        var program = _gpu.ProgramOf(first.pass, first.material.shader.name);
+        var program = _gpu.ProgramOf(first.pass, first.material.shader.name, skinned: false);
         ResolveValues(first);
-        if (!UsesMainTextureOnly(program)) return false;
+        if (!UsesMainTextureOnly(program) || program.LocationOf(s_objectToWorldId) >= 0) return false;
         Rlgl.DrawRenderBatchActive();
-        ApplyState(first.pass);
+        ApplyState(first.pass, CullOf(first.pass));
         SetUniforms(program);
         var texture = _gpu.TextureOf(_resolved[s_mainTexId].texture);
         var shader = program.shader;
@@ -147,7 +152,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         for (int i = start; i < end; i++)
         {
             var draw = draws[i];
-            if (_gpu.MeshOf(draw.mesh) is not null) AppendMesh(draw.mesh, draw.localToWorld);
+            if (_gpu.MeshOf(draw.mesh, 0) is not null) AppendMesh(draw.mesh, draw.localToWorld);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -195,16 +200,37 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private void DrawOne(in DrawCommand draw, in Matrix4x4 viewProjection)
     {
-        var mesh = _gpu.MeshOf(draw.mesh);
-        if (mesh is null) return;
-        var program = _gpu.ProgramOf(draw.pass, draw.material.shader.name);
-        ApplyState(draw.pass);
+        if (_gpu.MeshOf(draw.mesh, draw.subMesh) is not { } mesh) return;
+        bool skinned = SetJoints(draw, ref mesh);
+        var program = _gpu.ProgramOf(draw.pass, draw.material.shader.name, skinned);
         ResolveValues(draw);
+        _resolved[s_objectToWorldId] = ShaderValue.Of(draw.localToWorld);
+        ApplyState(draw.pass, CullOf(draw.pass));
         BindValues(program);
         var mvp = Matrix4x4.Transpose(draw.localToWorld * viewProjection);
-        RL.DrawMesh(mesh.Value, _material, mvp);
+        RL.DrawMesh(mesh, _material, mvp);
         lastFrameDrawCalls++;
     }
+
+    // Raylib uploads the mesh's joint matrices to "boneMatrices" when it draws; GLSL gets them so that M * v applies them.
+    private bool SetJoints(in DrawCommand draw, ref Raylib_cs.Mesh mesh)
+    {
+        if (draw.skinned is not { } renderer || mesh.BoneIds == null) return false;
+        var joints = renderer.jointMatrices;
+        if (joints.Length > SkinningVariant.MaxJoints)
+        {
+            _gpu.ReportOnce($"joints:{renderer.GetInstanceID()}", $"'{renderer.name}' has {joints.Length} bones, more than the {SkinningVariant.MaxJoints} a skinned draw takes; it is drawn in its bind pose.");
+            return false;
+        }
+        for (int i = 0; i < joints.Length; i++) _joints[i] = Matrix4x4.Transpose(joints[i]);
+        mesh.BoneMatrices = _joints;
+        mesh.BoneCount = joints.Length;
+        return true;
+    }
+
+    // The material's "_Cull" (0 off, 1 front, 2 back) decides when it sets one; else the pass's own.
+    private ShaderCull CullOf(SubShader pass) =>
+        _resolved.TryGetValue(s_cullId, out var value) && value.kind == ShaderValueKind.Float ? (ShaderCull)Math.Clamp((int)value.vector.X, 0, 2) : pass.cull;
 
     private void ResolveValues(in DrawCommand draw)
     {
@@ -261,8 +287,22 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
-    private static void ApplyState(SubShader pass)
+    private static void ApplyState(SubShader pass, ShaderCull cull)
     {
+        switch (cull)
+        {
+            case ShaderCull.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case ShaderCull.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            case ShaderCull.Back:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+        }
         if (pass.zTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         if (pass.zWrite) Rlgl.EnableDepthMask();
@@ -289,6 +329,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private static void RestoreDefaults()
     {
+        Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();

@@ -4,8 +4,8 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// The asset type loaders, one per type name. The engine's asset types are built in ("Bytes" for a plain byte array,
-/// "TextAsset", "ObjectTemplate", "SceneDocument", "Texture2D" from PNG or JPEG, "AudioClip", "NavMeshData"); other
-/// assemblies register the loaders of their own types.
+/// "TextAsset", "ObjectTemplate", "SceneDocument", "Texture2D" from PNG or JPEG, "AudioClip", "NavMeshData", "Mesh",
+/// "Material", "AnimationClip"); other assemblies register the loaders of their own types.
 /// </summary>
 public static class AssetTypes
 {
@@ -20,6 +20,9 @@ public static class AssetTypes
         Register(new TextureAssetLoader());
         Register(new AudioClipAssetLoader());
         Register(new NavMeshDataLoader());
+        Register(new MeshLoader());
+        Register(new MaterialLoader());
+        Register(new AnimationClipLoader());
     }
 
     public static void Register(IAssetTypeLoader loader) => s_loaders[loader.TypeName] = loader;
@@ -67,6 +70,36 @@ public static class AssetTypes
         public Type AssetType => typeof(NavMeshData);
 
         public object Load(AssetData data) => NavMeshDataCodec.Decode(data.Bytes, data.Info.AssetPath);
+    }
+
+    private sealed class MeshLoader : IAssetTypeLoader
+    {
+        public string TypeName => "Mesh";
+
+        public Type AssetType => typeof(Mesh);
+
+        public object Load(AssetData data) => MeshCodec.Decode(data.Bytes, data.Info.AssetPath);
+    }
+
+    /// <summary>Materials name their textures as package assets, which are loaded first.</summary>
+    private sealed class MaterialLoader : IAssetTypeLoader, IAssetDependencies
+    {
+        public string TypeName => "Material";
+
+        public Type AssetType => typeof(Material);
+
+        public object Load(AssetData data) => MaterialDescription.Decode(data.Bytes, data.Info.AssetPath).CreateMaterial(data.Info.AssetPath);
+
+        public IReadOnlyList<string> GetDependencies(AssetData data) => DocumentAssetLoader.AssetReferences(data);
+    }
+
+    private sealed class AnimationClipLoader : IAssetTypeLoader
+    {
+        public string TypeName => "AnimationClip";
+
+        public Type AssetType => typeof(AnimationClip);
+
+        public object Load(AssetData data) => AnimationClipCodec.Decode(data.Bytes, data.Info.AssetPath);
     }
 
     private sealed class BytesAssetLoader : IAssetTypeLoader

@@ -22,7 +22,10 @@ internal sealed class DocumentAssetLoader : IAssetTypeLoader, IAssetDependencies
 
     public object Load(AssetData data) => _parse(Text(data.Bytes), data.Info.AssetPath);
 
-    public IReadOnlyList<string> GetDependencies(AssetData data)
+    public IReadOnlyList<string> GetDependencies(AssetData data) => AssetReferences(data);
+
+    /// <summary>The other assets that a JSON asset names with {"asset": "..."}; none when it is not JSON.</summary>
+    public static IReadOnlyList<string> AssetReferences(AssetData data)
     {
         var found = new List<string>();
         try

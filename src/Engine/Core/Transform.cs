@@ -14,6 +14,10 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world matrix as skinning computed it during one frame's drawing (see SkinnedMeshRenderer.UpdateJoints).
+    internal int worldCacheStamp = -1;
+    internal Matrix4x4 worldCache;
+
     public Transform? parent
     {
         get => _parent;

@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Tarn.Engine;
 
 /// <summary>
-/// The shaders every build has: unlit colour, unlit texture (both opaque), unlit transparent, and the two particle
-/// shaders (texture times vertex colour, alpha-blended or additive). Vertex inputs use
-/// the backend's attribute names (vertexPosition, vertexTexCoord, vertexColor) and the model-view-projection "mvp".
+/// The shaders every build has: unlit colour, unlit texture (both opaque) and unlit transparent; the two particle
+/// shaders (texture times vertex colour, alpha-blended or additive); lit diffuse (one directional light and ambient,
+/// texture times colour, cut out below "_Cutoff", back faces culled unless the material sets "_Cull") and its
+/// transparent twin. Vertex inputs use the backend's attribute names (vertexPosition, vertexNormal, vertexTexCoord,
+/// vertexColor), the model-view-projection "mvp" and the object's "_ObjectToWorld"; the light comes from the
+/// globals "_LightDirection" (towards the light), "_LightColor" and "_AmbientColor".
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -22,6 +25,51 @@ internal static class BuiltinShaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 _ObjectToWorld;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = mat3(_ObjectToWorld) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A mesh without normals gets (0, 0, 0) from the backend: it is lit as if it faced up.
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        uniform vec4 _LightDirection;
+        uniform vec4 _LightColor;
+        uniform vec4 _AmbientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            if (albedo.a < _Cutoff) discard;
+            float len = length(fragNormal);
+            vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, normalize(_LightDirection.xyz)), 0.0);
+            finalColor = vec4(albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse), albedo.a);
         }
         """;
 
@@ -59,6 +107,8 @@ internal static class BuiltinShaders
 
     public static Shader unlitTexture => s_shaders.Value["Unlit/Texture"];
 
+    public static Shader litDiffuse => s_shaders.Value["Lit/Diffuse"];
+
     private static Dictionary<string, Shader> Create()
     {
         var opaque = new Dictionary<string, string> { ["RenderType"] = "Opaque", ["Queue"] = "Geometry" };
@@ -70,8 +120,14 @@ internal static class BuiltinShaders
             new Shader("Unlit/Transparent", new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Alpha, zWrite: false)),
             new Shader(ParticlesAlpha, new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Alpha, zWrite: false)),
             new Shader(ParticlesAdditive, new SubShader(UnlitVertex, TexturedFragment, transparent, ShaderBlend.Additive, zWrite: false)),
+            new Shader("Lit/Diffuse", new SubShader(LitVertex, LitFragment, opaque, cull: ShaderCull.Back)),
+            new Shader("Lit/Transparent", new SubShader(LitVertex, LitFragment, transparent, ShaderBlend.Alpha, zWrite: false, cull: ShaderCull.Back)),
         };
-        foreach (var shader in shaders) shader.defaults.Set(Shader.PropertyToID("_Color"), ShaderValue.Of(Vector4.One));
+        foreach (var shader in shaders)
+        {
+            shader.defaults.Set(Shader.PropertyToID("_Color"), ShaderValue.Of(Vector4.One));
+            shader.defaults.Set(Shader.PropertyToID("_Cutoff"), ShaderValue.Of(0f));
+        }
         return shaders.ToDictionary(s => s.name);
     }
 }

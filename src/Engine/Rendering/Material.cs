@@ -10,6 +10,7 @@ public sealed class Material : Object
 {
     private static readonly int s_colorId = Shader.PropertyToID("_Color");
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+    private static Material? s_defaultMaterial;
     private Shader _shader;
     private int _renderQueue = -1;
 
@@ -25,6 +26,12 @@ public sealed class Material : Object
         _renderQueue = source._renderQueue;
         properties.CopyFrom(source.properties);
     }
+
+    /// <summary>
+    /// The built-in fallback material ("Default-Material", lit diffuse, white) that draws renderer slots without a
+    /// material; one per host.
+    /// </summary>
+    public static Material defaultMaterial => s_defaultMaterial is { isDestroyed: false } m ? m : s_defaultMaterial = new Material(BuiltinShaders.litDiffuse) { name = "Default-Material" };
 
     public Shader shader
     {
@@ -86,6 +93,8 @@ public sealed class Material : Object
     public Texture? GetTexture(string name) => properties.GetTexture(Shader.PropertyToID(name));
 
     public void CopyPropertiesFromMaterial(Material other) => properties.CopyFrom(other.properties);
+
+    internal static void ResetDefault() => s_defaultMaterial = null;
 
     private void SetColor(int id, Color value) => properties.Set(id, ShaderValue.Of((Vector4)value));
 

@@ -3,17 +3,24 @@ using System.Numerics;
 namespace Tarn.Engine;
 
 /// <summary>
-/// Triangles over vertices with optional texture coordinates and colours. Setting any array changes
-/// <see cref="version"/>, which tells the backend to upload the mesh again. A mesh rewritten every frame (particles)
-/// keeps arrays with spare room, fills their leading part and calls <see cref="SetUsedRange"/>; only that part is
-/// drawn, and a dynamic mesh's GPU buffers are updated in place instead of made again.
+/// Triangles over vertices with optional normals, texture coordinates, colours and, for skinned meshes, bone
+/// weights and bind poses. The triangles come in sub-meshes, one per material of the renderer that draws the mesh.
+/// Setting any array changes <see cref="version"/>, which tells the backend to upload the mesh again. A mesh
+/// rewritten every frame (particles) keeps arrays with spare room, fills their leading part and calls
+/// <see cref="SetUsedRange"/>; only that part is drawn, and a dynamic mesh's GPU buffers are updated in place
+/// instead of made again.
 /// </summary>
 public sealed class Mesh : Object
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
-    private int[] _triangles = Array.Empty<int>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+    private int[][] _subMeshes = [Array.Empty<int>()];
+    private int[]? _allTriangles;
+    private IndexFormat _indexFormat;
     private (Vector3 center, Vector3 extents) _bounds;
     private int _boundsVersion = -1;
     private int _usedVertices = -1;
@@ -29,6 +36,17 @@ public sealed class Mesh : Object
         set
         {
             _vertices = value ?? Array.Empty<Vector3>();
+            version++;
+        }
+    }
+
+    /// <summary>Normals, one per vertex, or empty.</summary>
+    public Vector3[] normals
+    {
+        get => _normals;
+        set
+        {
+            _normals = value ?? Array.Empty<Vector3>();
             version++;
         }
     }
@@ -55,13 +73,68 @@ public sealed class Mesh : Object
         }
     }
 
-    /// <summary>Vertex indices, three per triangle, clockwise seen from the front.</summary>
-    public int[] triangles
+    /// <summary>The bones that move each vertex of a skinned mesh, one entry per vertex, or empty.</summary>
+    public BoneWeight[] boneWeights
     {
-        get => _triangles;
+        get => _boneWeights;
         set
         {
-            _triangles = value ?? Array.Empty<int>();
+            _boneWeights = value ?? Array.Empty<BoneWeight>();
+            version++;
+        }
+    }
+
+    /// <summary>Per bone, the matrix from the mesh's space into the bone's space in the bind pose (the inverse bind matrix).</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => _bindposes;
+        set
+        {
+            _bindposes = value ?? Array.Empty<Matrix4x4>();
+            version++;
+        }
+    }
+
+    /// <summary>
+    /// Vertex indices, three per triangle, clockwise seen from the front: all sub-meshes one after the other.
+    /// Setting it leaves one sub-mesh.
+    /// </summary>
+    public int[] triangles
+    {
+        get
+        {
+            if (_subMeshes.Length == 1) return _subMeshes[0];
+            return _allTriangles ??= _subMeshes.SelectMany(t => t).ToArray();
+        }
+        set
+        {
+            _subMeshes = [value ?? Array.Empty<int>()];
+            Changed();
+        }
+    }
+
+    /// <summary>Sub-meshes, at least one; growing adds empty ones, shrinking drops the last.</summary>
+    public int subMeshCount
+    {
+        get => _subMeshes.Length;
+        set
+        {
+            int count = Math.Max(1, value);
+            if (count == _subMeshes.Length) return;
+            int old = _subMeshes.Length;
+            Array.Resize(ref _subMeshes, count);
+            for (int i = old; i < count; i++) _subMeshes[i] = Array.Empty<int>();
+            Changed();
+        }
+    }
+
+    /// <summary>16-bit indices (the default) reach 65,536 vertices; meshes with more need 32-bit ones.</summary>
+    public IndexFormat indexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            _indexFormat = value;
             version++;
         }
     }
@@ -72,7 +145,7 @@ public sealed class Mesh : Object
     public int usedVertexCount => _usedVertices < 0 ? _vertices.Length : Math.Min(_usedVertices, _vertices.Length);
 
     /// <summary>The leading indices drawn: all of them unless <see cref="SetUsedRange"/> said fewer.</summary>
-    public int usedIndexCount => _usedIndices < 0 ? _triangles.Length : Math.Min(_usedIndices, _triangles.Length);
+    public int usedIndexCount => _usedIndices < 0 ? triangles.Length : Math.Min(_usedIndices, triangles.Length);
 
     public int version { get; private set; }
 
@@ -113,6 +186,23 @@ public sealed class Mesh : Object
         }
     }
 
+    public int[] GetTriangles(int submesh) => _subMeshes[CheckSubMesh(submesh)];
+
+    public void SetTriangles(int[] triangles, int submesh)
+    {
+        _subMeshes[CheckSubMesh(submesh)] = triangles ?? Array.Empty<int>();
+        Changed();
+    }
+
+    private int CheckSubMesh(int submesh) =>
+        (uint)submesh < (uint)_subMeshes.Length ? submesh : throw new ArgumentOutOfRangeException(nameof(submesh), $"The mesh has {_subMeshes.Length} sub-meshes.");
+
+    private void Changed()
+    {
+        _allTriangles = null;
+        version++;
+    }
+
     private (Vector3 center, Vector3 extents) ComputeBounds()
     {
         int used = usedVertexCount;
@@ -130,12 +220,29 @@ public sealed class Mesh : Object
     /// <summary>Checks the arrays against each other: every index in range, per-vertex arrays of matching length.</summary>
     public bool IsValid(out string problem)
     {
-        problem = string.Empty;
-        if (_triangles.Length % 3 != 0) problem = $"{_triangles.Length} indices is not a whole number of triangles";
-        else if (_uv.Length != 0 && _uv.Length != _vertices.Length) problem = $"{_uv.Length} texture coordinates for {_vertices.Length} vertices";
-        else if (_colors.Length != 0 && _colors.Length != _vertices.Length) problem = $"{_colors.Length} colours for {_vertices.Length} vertices";
-        else if (Array.Exists(_triangles, i => (uint)i >= (uint)_vertices.Length)) problem = "an index past the last vertex";
+        problem = PerVertexProblem() ?? IndexProblem() ?? string.Empty;
         return problem.Length == 0;
+    }
+
+    private string? PerVertexProblem()
+    {
+        int n = _vertices.Length;
+        if (_normals.Length != 0 && _normals.Length != n) return $"{_normals.Length} normals for {n} vertices";
+        if (_uv.Length != 0 && _uv.Length != n) return $"{_uv.Length} texture coordinates for {n} vertices";
+        if (_colors.Length != 0 && _colors.Length != n) return $"{_colors.Length} colours for {n} vertices";
+        if (_boneWeights.Length != 0 && _boneWeights.Length != n) return $"{_boneWeights.Length} bone weights for {n} vertices";
+        if (_indexFormat == IndexFormat.UInt16 && n > ushort.MaxValue + 1) return $"{n} vertices need 32-bit indices";
+        return null;
+    }
+
+    private string? IndexProblem()
+    {
+        foreach (var indices in _subMeshes)
+        {
+            if (indices.Length % 3 != 0) return $"{indices.Length} indices is not a whole number of triangles";
+            if (Array.Exists(indices, i => (uint)i >= (uint)_vertices.Length)) return "an index past the last vertex";
+        }
+        return null;
     }
 
     /// <summary>A quad of the given size in the x/y plane, centred on the origin and facing -z (towards a default camera).</summary>

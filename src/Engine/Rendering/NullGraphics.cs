@@ -7,6 +7,7 @@ namespace Tarn.Engine;
 public sealed class NullGraphics : IGraphicsBackend
 {
     private readonly List<CameraPass> _immediate = new();
+    private readonly List<SkinnedDraw> _skinned = new();
 
     public int framesRendered { get; private set; }
 
@@ -16,6 +17,9 @@ public sealed class NullGraphics : IGraphicsBackend
     /// <summary>Passes drawn through <see cref="Camera.Render"/> during the last frame, before its own cameras.</summary>
     public IReadOnlyList<CameraPass> lastImmediatePasses { get; private set; } = Array.Empty<CameraPass>();
 
+    /// <summary>The skinned draws of the last frame's passes, each with a copy of the joint matrices it was drawn with.</summary>
+    public IReadOnlyList<SkinnedDraw> lastSkinnedDraws => _skinned;
+
     /// <summary>Screenshot files asked for; headless, none is written.</summary>
     public List<string> screenshotRequests { get; } = new();
 
@@ -23,6 +27,7 @@ public sealed class NullGraphics : IGraphicsBackend
     {
         var frame = new FrameDrawList();
         RenderPipeline.BuildFrame(host, frame);
+        RecordSkinned(frame);
         lastFrame = frame;
         lastImmediatePasses = _immediate.ToArray();
         _immediate.Clear();
@@ -32,4 +37,12 @@ public sealed class NullGraphics : IGraphicsBackend
     public void RenderCamera(CameraPass pass) => _immediate.Add(pass);
 
     public void CaptureScreenshot(string path) => screenshotRequests.Add(path);
+
+    private void RecordSkinned(FrameDrawList frame)
+    {
+        _skinned.Clear();
+        foreach (var pass in frame.passes)
+            foreach (var draw in pass.draws)
+                if (draw.skinned is { } renderer) _skinned.Add(new SkinnedDraw(renderer, draw.mesh, renderer.jointMatrices.ToArray(), draw.localToWorld));
+    }
 }

@@ -11,15 +11,22 @@ public static class RenderPipeline
 {
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
+    private static readonly List<Light> s_lights = new();
     private static readonly Comparison<DrawCommand> s_drawOrder = CompareDraws;
+    private static readonly int s_lightDirectionId = Shader.PropertyToID("_LightDirection");
+    private static readonly int s_lightColorId = Shader.PropertyToID("_LightColor");
+    private static readonly int s_ambientColorId = Shader.PropertyToID("_AmbientColor");
+    private static int s_skinningStamp;
 
     /// <summary>Fills <paramref name="into"/> with this frame's passes and 2D layer, and trims the temporary texture pool.</summary>
     public static void BuildFrame(EngineHost host, FrameDrawList into)
     {
         into.Clear();
         into.frame = Time.frameCount;
-        Collect(host, s_cameras, s_renderers);
+        Collect(host, s_cameras, s_renderers, s_lights);
         foreach (var renderer in s_renderers) renderer.isVisible = false;
+        SetLightGlobals(s_lights);
+        s_skinningStamp++;
         SortCamerasByDepth(s_cameras);
         foreach (var camera in s_cameras) into.passes.Add(FillPass(into.RentPass(), camera, s_renderers));
         into.TakeOverlay();
@@ -27,13 +34,17 @@ public static class RenderPipeline
     }
 
     /// <summary>The pass of one camera over the given renderers.</summary>
-    public static CameraPass BuildPass(Camera camera, IReadOnlyList<Renderer> renderers) => FillPass(new CameraPass(), camera, renderers);
+    public static CameraPass BuildPass(Camera camera, IReadOnlyList<Renderer> renderers)
+    {
+        s_skinningStamp++;
+        return FillPass(new CameraPass(), camera, renderers);
+    }
 
     /// <summary>The enabled cameras on active objects, in scene order.</summary>
     public static List<Camera> CollectCameras(EngineHost host)
     {
         var cameras = new List<Camera>();
-        Collect(host, cameras, new List<Renderer>());
+        Collect(host, cameras, new List<Renderer>(), new List<Light>());
         return cameras;
     }
 
@@ -41,7 +52,7 @@ public static class RenderPipeline
     public static List<Renderer> CollectRenderers(EngineHost host)
     {
         var renderers = new List<Renderer>();
-        Collect(host, new List<Camera>(), renderers);
+        Collect(host, new List<Camera>(), renderers, new List<Light>());
         return renderers;
     }
 
@@ -75,14 +86,18 @@ public static class RenderPipeline
             if (!renderer.TryGetDraw(camera, out var mesh, out var world)) continue;
             var center = Vector3.Transform(mesh.bounds.center, world);
             float distance = camera.orthographic ? Vector3.Dot(center - cameraPosition, cameraForward) : Vector3.DistanceSquared(center, cameraPosition);
-            foreach (var material in renderer.materialList)
+            var materials = renderer.materialList;
+            for (int slot = 0; slot < materials.Count; slot++)
             {
-                if (material is null || material.isDestroyed) continue;
+                var material = materials[slot] ?? Material.defaultMaterial;
+                int subMesh = Math.Min(slot, mesh.subMeshCount - 1);
+                if (material.isDestroyed || mesh.GetTriangles(subMesh).Length == 0) continue;
                 var sub = ResolvePass(material, camera);
                 if (sub is null) continue;
-                pass.draws.Add(new DrawCommand(renderer, mesh, material, sub, material.renderQueue, distance, world, order++));
+                pass.draws.Add(new DrawCommand(renderer, mesh, subMesh, material, sub, material.renderQueue, distance, world, order++));
                 renderer.isVisible = true;
             }
+            if (renderer.isVisible && renderer is SkinnedMeshRenderer skinned) skinned.UpdateJoints(s_skinningStamp);
         }
         pass.draws.Sort(s_drawOrder);
         return pass;
@@ -92,6 +107,8 @@ public static class RenderPipeline
     internal static void ResetServices()
     {
         Shader.ResetGlobals();
+        Material.ResetDefault();
+        RenderSettings.Reset();
         RenderTexturePool.Reset();
         Graphics2D.Reset();
     }
@@ -131,16 +148,35 @@ public static class RenderPipeline
         }
     }
 
-    private static void Collect(EngineHost host, List<Camera> cameras, List<Renderer> renderers)
+    // The first enabled light of the frame shines; without one, lit shaders see the ambient light only.
+    private static void SetLightGlobals(List<Light> lights)
+    {
+        var globals = Shader.globals;
+        var ambient = RenderSettings.ambientLight;
+        globals.Set(s_ambientColorId, ShaderValue.Of(new Vector4(ambient.r, ambient.g, ambient.b, ambient.a)));
+        if (lights.Count == 0)
+        {
+            globals.Set(s_lightDirectionId, ShaderValue.Of(new Vector4(0, 1, 0, 0)));
+            globals.Set(s_lightColorId, ShaderValue.Of(Vector4.Zero));
+            return;
+        }
+        var light = lights[0];
+        var c = light.color;
+        globals.Set(s_lightDirectionId, ShaderValue.Of(new Vector4(-light.transform.forward, 0)));
+        globals.Set(s_lightColorId, ShaderValue.Of(new Vector4(c.r, c.g, c.b, 1) * light.intensity));
+    }
+
+    private static void Collect(EngineHost host, List<Camera> cameras, List<Renderer> renderers, List<Light> lights)
     {
         cameras.Clear();
         renderers.Clear();
+        lights.Clear();
         foreach (var scene in host.scenes.loaded)
-            foreach (var root in scene.roots) Visit(root, cameras, renderers);
-        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers);
+            foreach (var root in scene.roots) Visit(root, cameras, renderers, lights);
+        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers, lights);
     }
 
-    private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers)
+    private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers, List<Light> lights)
     {
         if (!go.activeSelf || go.isDestroyed) return;
         var components = go.components;
@@ -150,8 +186,9 @@ public static class RenderPipeline
             if (c.isDestroyed) continue;
             if (c is Renderer { enabled: true } r) renderers.Add(r);
             else if (c is Camera { enabled: true } cam) cameras.Add(cam);
+            else if (c is Light { enabled: true } light) lights.Add(light);
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, cameras, renderers);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, cameras, renderers, lights);
     }
 }

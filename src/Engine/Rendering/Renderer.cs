@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Tarn.Engine;
 
 /// <summary>
-/// Draws a mesh of its object with its materials, one draw per material. <see cref="material"/> gives this renderer
-/// its own copy of the first shared material the first time it is read; <see cref="sharedMaterial"/> never copies.
+/// Draws a mesh of its object with its materials: material i draws sub-mesh i (materials past the last sub-mesh
+/// draw the last one again). The own-material accessors (<see cref="material"/>, <see cref="materials"/>) give
+/// this renderer its private copies of the shared materials the first time they are read, later reads return the
+/// same copies, and a material assigned through them counts as this renderer's own; the shared accessors never copy.
+/// A slot without a material draws with the built-in <see cref="Material.defaultMaterial"/>.
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material?[] _sharedMaterials = Array.Empty<Material?>();
-    private bool _ownsFirstMaterial;
+    [SerializeField] private Material?[] m_Materials = Array.Empty<Material?>();
+    private bool[] _owned = Array.Empty<bool>();
     private MaterialPropertyBlock? _propertyBlock;
 
     public bool enabled { get; set; } = true;
@@ -22,51 +25,36 @@ public abstract class Renderer : Component
 
     public Material? sharedMaterial
     {
-        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
-        set
-        {
-            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
-            _sharedMaterials[0] = value;
-            _ownsFirstMaterial = false;
-        }
+        get => m_Materials.Length > 0 ? m_Materials[0] : null;
+        set => SetFirst(value, owned: false);
     }
 
     public Material?[] sharedMaterials
     {
-        get => (Material?[])_sharedMaterials.Clone();
-        set
-        {
-            _sharedMaterials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
-            _ownsFirstMaterial = false;
-        }
+        get => (Material?[])m_Materials.Clone();
+        set => SetAll(value, owned: false);
     }
 
-    /// <summary>This renderer's own material: a copy of the shared one, made on the first read.</summary>
+    /// <summary>This renderer's own first material: a copy of the shared one, made on the first read; null without slots.</summary>
     public Material? material
     {
-        get
-        {
-            var shared = sharedMaterial;
-            if (shared is null || _ownsFirstMaterial) return shared;
-            var own = new Material(shared) { name = shared.name + " (Instance)" };
-            _sharedMaterials[0] = own;
-            _ownsFirstMaterial = true;
-            return own;
-        }
-        set => sharedMaterial = value;
+        get => m_Materials.Length > 0 ? Own(0) : null;
+        set => SetFirst(value, owned: true);
     }
 
+    /// <summary>A new array of this renderer's own materials, copying every shared one not copied yet.</summary>
     public Material?[] materials
     {
         get
         {
-            _ = material;
-            return sharedMaterials;
+            var own = new Material?[m_Materials.Length];
+            for (int i = 0; i < own.Length; i++) own[i] = Own(i);
+            return own;
         }
-        set => sharedMaterials = value;
+        set => SetAll(value, owned: true);
     }
 
-    internal IReadOnlyList<Material?> materialList => _sharedMaterials;
+    internal IReadOnlyList<Material?> materialList => m_Materials;
 
     /// <summary>The values set with <see cref="SetPropertyBlock"/>, or null; read by the backend for every draw.</summary>
     public MaterialPropertyBlock? propertyOverrides => _propertyBlock;
@@ -114,5 +102,36 @@ public abstract class Renderer : Component
         if (mesh is null || mesh.isDestroyed || mesh.usedVertexCount == 0) return false;
         localToWorld = transform.localToWorldMatrix;
         return true;
+    }
+
+    private Material Own(int slot)
+    {
+        if (_owned.Length != m_Materials.Length) Array.Resize(ref _owned, m_Materials.Length);
+        var current = m_Materials[slot];
+        if (_owned[slot] && current is not null) return current;
+        var source = current ?? Material.defaultMaterial;
+        var own = new Material(source) { name = source.name + " (Instance)" };
+        m_Materials[slot] = own;
+        _owned[slot] = true;
+        return own;
+    }
+
+    private void SetFirst(Material? value, bool owned)
+    {
+        if (m_Materials.Length == 0) SetAll([value], owned);
+        else
+        {
+            m_Materials[0] = value;
+            if (_owned.Length != m_Materials.Length) Array.Resize(ref _owned, m_Materials.Length);
+            _owned[0] = owned && value is not null;
+        }
+    }
+
+    private void SetAll(Material?[]? value, bool owned)
+    {
+        m_Materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+        _owned = new bool[m_Materials.Length];
+        if (owned)
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = m_Materials[i] is not null;
     }
 }

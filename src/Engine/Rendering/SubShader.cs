@@ -11,7 +11,7 @@ public sealed class SubShader
     private readonly Dictionary<string, string> _tags;
 
     public SubShader(string vertexSource, string fragmentSource, IReadOnlyDictionary<string, string>? tags = null,
-        ShaderBlend blend = ShaderBlend.Off, bool zWrite = true, bool zTest = true)
+        ShaderBlend blend = ShaderBlend.Off, bool zWrite = true, bool zTest = true, ShaderCull cull = ShaderCull.Off)
     {
         this.vertexSource = vertexSource;
         this.fragmentSource = fragmentSource;
@@ -19,6 +19,7 @@ public sealed class SubShader
         this.blend = blend;
         this.zWrite = zWrite;
         this.zTest = zTest;
+        this.cull = cull;
         id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -39,6 +40,9 @@ public sealed class SubShader
     public bool zWrite { get; }
 
     public bool zTest { get; }
+
+    /// <summary>The faces left out unless the material sets "_Cull".</summary>
+    public ShaderCull cull { get; }
 
     /// <summary>The tag's value, or the empty text when the sub-shader does not have it.</summary>
     public string GetTag(string name) => _tags.TryGetValue(name, out var value) ? value : string.Empty;

@@ -63,7 +63,7 @@ public class DrawListTests
         f.AddQuad("disabled", Vector3.Zero, RenderFixture.Opaque(), layer: 3).enabled = false;
         f.AddQuad("inactive", Vector3.Zero, RenderFixture.Opaque(), layer: 3).gameObject.SetActive(false);
         var noMaterial = f.AddQuad("noMaterial", Vector3.Zero, RenderFixture.Opaque(), layer: 3);
-        noMaterial.sharedMaterial = null;
+        noMaterial.sharedMaterials = Array.Empty<Material?>();
 
         Assert.Equal(new[] { "onLayer3" }, f.DrawnBy(camera));
     }
