@@ -287,8 +287,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
+    // The view's mirror into GL turns the engine's clockwise front faces into GL's back faces (GL's front is
+    // counter-clockwise), so leaving out the engine's back faces culls GL's front ones, and the other way round.
     private static void ApplyState(SubShader pass, ShaderCull cull)
     {
+        const int GlFront = 0, GlBack = 1;
         switch (cull)
         {
             case ShaderCull.Off:
@@ -296,11 +299,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 break;
             case ShaderCull.Front:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(0);
+                Rlgl.SetCullFace(GlBack);
                 break;
             case ShaderCull.Back:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(1);
+                Rlgl.SetCullFace(GlFront);
                 break;
         }
         if (pass.zTest) Rlgl.EnableDepthTest();

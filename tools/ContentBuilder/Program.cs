@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tarn.ContentBuilder.Lua;
 using Tarn.ContentBuilder.Masks;
+using Tarn.ContentBuilder.Models;
 using Tarn.ContentBuilder.Navigation;
 using Tarn.ContentBuilder.Package;
 using Tarn.ContentBuilder.Ui;
@@ -13,5 +14,6 @@ var root = new RootCommand("Tarn content builder: turns content/ into packages, 
     BuildCommand.Create(),
     NavCommand.Create(),
     MasksCommand.Create(),
+    ModelCommand.Create(),
 };
 return await root.Parse(args).InvokeAsync();

@@ -48,7 +48,8 @@ internal static class BuiltinShaders
         }
         """;
 
-    // A mesh without normals gets (0, 0, 0) from the backend: it is lit as if it faced up.
+    // A mesh without normals gets (0, 0, 0) from the backend: it is lit as if it faced up. The view's mirror into GL
+    // makes the engine's clockwise front faces GL back faces, so gl_FrontFacing is true on the back of a triangle.
     private const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -67,7 +68,7 @@ internal static class BuiltinShaders
             if (albedo.a < _Cutoff) discard;
             float len = length(fragNormal);
             vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
-            if (!gl_FrontFacing) n = -n;
+            if (gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, normalize(_LightDirection.xyz)), 0.0);
             finalColor = vec4(albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse), albedo.a);
         }

@@ -37,7 +37,7 @@ public static class BuildCommand
                 PackageBuilder.Build(options, line => AnsiConsole.MarkupLineInterpolated($"[grey]>[/] {line}"));
                 return 0;
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException or Tarn.ContentBuilder.Ui.UiBuildException or Tarn.ContentBuilder.Navigation.NavBakeException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException or Tarn.ContentBuilder.Ui.UiBuildException or Tarn.ContentBuilder.Navigation.NavBakeException or Tarn.ContentBuilder.Models.ModelImportException or ArgumentException or UnauthorizedAccessException)
             {
                 AnsiConsole.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
                 return 1;

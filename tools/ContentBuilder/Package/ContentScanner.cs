@@ -1,4 +1,5 @@
 using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Models;
 using Tarn.ContentBuilder.Navigation;
 using Tarn.ContentBuilder.Ui;
 
@@ -6,7 +7,9 @@ namespace Tarn.ContentBuilder.Package;
 
 /// <summary>
 /// Finds the package's assets under content/Assets: every file as it is, except the Lua scripts under Assets/Lua
-/// (packed into the Lua pack) and UI package sources (folders with a package.json, compiled into ui/files/).
+/// (packed into the Lua pack), UI package sources (folders with a package.json, compiled into ui/files/) and glTF
+/// models (imported into a template with its meshes, materials, textures and clips; a model's import settings
+/// file is read by the import, not shipped). Markdown notes are not shipped either.
 /// </summary>
 public static class ContentScanner
 {
@@ -22,6 +25,12 @@ public static class ContentScanner
             {
                 if (IsUnder(file, luaRoot) || UiPackageCompiler.IsInsideSource(file, uiSources) || Path.GetFileName(file).StartsWith('.')) continue;
                 var location = LocationOf(content, file);
+                if (IsNote(file)) continue;
+                if (ModelImporter.IsModel(file))
+                {
+                    found.AddRange(ImportModel(file, location, report));
+                    continue;
+                }
                 if (NavigationContent.TryBake(file, location, report) is { } baked)
                 {
                     found.Add(baked);
@@ -48,6 +57,18 @@ public static class ContentScanner
         return found;
     }
 
+    // Import settings are read by the import, and Markdown notes (such as a model folder's licence note) are for people.
+    private static bool IsNote(string file) =>
+        file.EndsWith(ImportSettings.FileSuffix, StringComparison.OrdinalIgnoreCase) || file.EndsWith(".md", StringComparison.OrdinalIgnoreCase);
+
+    private static IReadOnlyList<ContentAsset> ImportModel(string file, string location, Action<string> report)
+    {
+        var imported = ModelImporter.Import(file, ModelImporter.TemplateLocationOf(location));
+        foreach (var warning in imported.Warnings) report("warning: " + warning);
+        report(ModelCommand.Describe(location, imported.Summary));
+        return imported.Assets;
+    }
+
     /// <summary>The type name an asset location gets from its extension.</summary>
     public static string TypeOf(string location)
     {
@@ -59,6 +80,9 @@ public static class ContentScanner
             ".prefab" => "ObjectTemplate",
             ".png" or ".jpg" or ".jpeg" => "Texture2D",
             ".wav" or ".ogg" or ".mp3" => "AudioClip",
+            ".mesh" => "Mesh",
+            ".mat" => "Material",
+            ".anim" => "AnimationClip",
             _ => "TextAsset",
         };
     }

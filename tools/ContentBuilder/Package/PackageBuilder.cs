@@ -192,7 +192,7 @@ public static class PackageBuilder
 
     private static IEnumerable<string> DocumentReferences(ContentAsset asset)
     {
-        if (asset.Type is not ("ObjectTemplate" or "SceneDocument")) return Array.Empty<string>();
+        if (asset.Type is not ("ObjectTemplate" or "SceneDocument" or "Material")) return Array.Empty<string>();
         var references = new List<string>();
         using var document = JsonDocument.Parse(asset.Data);
         Collect(document.RootElement, references);
