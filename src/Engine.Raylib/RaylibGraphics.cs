@@ -291,7 +291,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     // counter-clockwise), so leaving out the engine's back faces culls GL's front ones, and the other way round.
     private static void ApplyState(SubShader pass, ShaderCull cull)
     {
-        const int GlFront = 0, GlBack = 1;
+        const int glFront = 0, glBack = 1;
         switch (cull)
         {
             case ShaderCull.Off:
@@ -299,11 +299,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 break;
             case ShaderCull.Front:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(GlBack);
+                Rlgl.SetCullFace(glBack);
                 break;
             case ShaderCull.Back:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(GlFront);
+                Rlgl.SetCullFace(glFront);
                 break;
         }
         if (pass.zTest) Rlgl.EnableDepthTest();

@@ -14,6 +14,13 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Animator.m_States")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Animator.m_DefaultState")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Animator.m_Speed")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Renderer.m_Materials")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.MeshFilter.m_Mesh")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.SkinnedMeshRenderer.m_Mesh")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.SkinnedMeshRenderer.m_Bones")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.SkinnedMeshRenderer.m_RootBone")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Light.m_Color")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Tarn.Engine.Light.m_Intensity")]
 
 // The await pattern asks for this name.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Tarn.Engine.AsyncOperation.Awaiter.IsCompleted")]

@@ -21,25 +21,25 @@ internal sealed class ImportContext
 
     public ImportContext(ModelRoot model, string fileName, string folder, List<string> warnings)
     {
-        this.model = model;
-        this.fileName = fileName;
-        this.folder = folder;
-        this.warnings = warnings;
+        Model = model;
+        FileName = fileName;
+        Folder = folder;
+        Warnings = warnings;
     }
 
-    public ModelRoot model { get; }
+    public ModelRoot Model { get; }
 
-    public string fileName { get; }
+    public string FileName { get; }
 
-    public string folder { get; }
+    public string Folder { get; }
 
-    public List<string> warnings { get; }
+    public List<string> Warnings { get; }
 
-    public List<ContentAsset> assets { get; } = new();
+    public List<ContentAsset> Assets { get; } = new();
 
-    public int nodeCount { get; set; }
+    public int NodeCount { get; set; }
 
-    public void Warn(string message) => warnings.Add($"{fileName}: {message}");
+    public void Warn(string message) => Warnings.Add($"{FileName}: {message}");
 
     /// <summary>The mesh asset of a glTF mesh drawn with a skin (or none), and the engine mesh it holds.</summary>
     public (string Location, Mesh Mesh) MeshOf(SharpGLTF.Schema2.Mesh source, Skin? skin)
@@ -85,19 +85,19 @@ internal sealed class ImportContext
     }
 
     public ModelSummary Summarize() => new(
-        nodeCount,
+        NodeCount,
         _meshes.Count,
         _meshes.Values.Sum(m => m.Mesh.subMeshCount),
         _meshes.Values.Sum(m => m.Mesh.vertexCount),
-        _skins.Sum(s => model.LogicalSkins[s].JointsCount),
+        _skins.Sum(s => Model.LogicalSkins[s].JointsCount),
         _materials.Values.Count(l => l is not null),
         _textures.Values.Count(l => l is not null),
         _clips);
 
     private string Add(string name, string extension, string type, byte[] data)
     {
-        var location = folder + UniqueName(name, extension);
-        assets.Add(new ContentAsset(location, type, data, null));
+        var location = Folder + UniqueName(name, extension);
+        Assets.Add(new ContentAsset(location, type, data, null));
         return location;
     }
 

@@ -28,16 +28,16 @@ internal static class MeshImport
         var mesh = new Mesh
         {
             name = source.Name ?? $"mesh{source.LogicalIndex}",
-            indexFormat = geometry.positions.Count > ushort.MaxValue + 1 || geometry.wide ? IndexFormat.UInt32 : IndexFormat.UInt16,
-            vertices = geometry.positions.ToArray(),
-            uv = geometry.hasUv ? geometry.uv.ToArray() : Array.Empty<Vector2>(),
-            colors = geometry.hasColors ? geometry.colors.ToArray() : Array.Empty<Color>(),
-            boneWeights = skin is not null ? geometry.weights.ToArray() : Array.Empty<BoneWeight>(),
+            indexFormat = geometry.Positions.Count > ushort.MaxValue + 1 || geometry.Wide ? IndexFormat.UInt32 : IndexFormat.UInt16,
+            vertices = geometry.Positions.ToArray(),
+            uv = geometry.HasUv ? geometry.Uv.ToArray() : Array.Empty<Vector2>(),
+            colors = geometry.HasColors ? geometry.Colors.ToArray() : Array.Empty<Color>(),
+            boneWeights = skin is not null ? geometry.Weights.ToArray() : Array.Empty<BoneWeight>(),
             bindposes = skin is not null ? skin.InverseBindMatrices.Select(GltfAxes.Matrix).ToArray() : Array.Empty<Matrix4x4>(),
             subMeshCount = subMeshes.Count,
         };
         for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
-        mesh.normals = geometry.hasNormals ? geometry.normals.ToArray() : SmoothNormals(mesh.vertices, mesh.triangles);
+        mesh.normals = geometry.HasNormals ? geometry.Normals.ToArray() : SmoothNormals(mesh.vertices, mesh.triangles);
         return mesh;
     }
 
@@ -50,15 +50,15 @@ internal static class MeshImport
         }
         if (primitive.MorphTargetsCount > 0) context.Warn($"{where} has {primitive.MorphTargetsCount} morph targets, which the importer does not support; its base shape is kept.");
         var positions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
-            ?? throw new ModelImportException($"{context.fileName}: {where} has no positions.");
-        int first = geometry.positions.Count;
+            ?? throw new ModelImportException($"{context.FileName}: {where} has no positions.");
+        int first = geometry.Positions.Count;
         int count = positions.Count;
-        geometry.positions.AddRange(positions.Select(GltfAxes.Point));
+        geometry.Positions.AddRange(positions.Select(GltfAxes.Point));
         AddNormals(primitive, geometry, count);
         AddUv(primitive, geometry, count, where, context);
         AddColors(primitive, geometry, count);
         if (skinned) AddWeights(primitive, geometry, count, where, context);
-        if (primitive.IndexAccessor?.Encoding == EncodingType.UNSIGNED_INT) geometry.wide = true;
+        if (primitive.IndexAccessor?.Encoding == EncodingType.UNSIGNED_INT) geometry.Wide = true;
         var triangles = new List<int>();
         foreach (var (a, b, c) in primitive.GetTriangleIndices())
         {
@@ -72,26 +72,26 @@ internal static class MeshImport
     private static void AddNormals(MeshPrimitive primitive, Geometry geometry, int count)
     {
         var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-        if (normals is not null) geometry.hasNormals = true;
-        for (int i = 0; i < count; i++) geometry.normals.Add(normals is null ? Vector3.Zero : GltfAxes.Point(normals[i]));
+        if (normals is not null) geometry.HasNormals = true;
+        for (int i = 0; i < count; i++) geometry.Normals.Add(normals is null ? Vector3.Zero : GltfAxes.Point(normals[i]));
     }
 
     private static void AddUv(MeshPrimitive primitive, Geometry geometry, int count, string where, ImportContext context)
     {
         var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-        if (uv is not null) geometry.hasUv = true;
+        if (uv is not null) geometry.HasUv = true;
         if (primitive.GetVertexAccessor("TEXCOORD_1") is not null) context.Warn($"{where} has a second texture coordinate set; only the first is imported.");
-        for (int i = 0; i < count; i++) geometry.uv.Add(uv is null ? Vector2.Zero : new Vector2(uv[i].X, 1f - uv[i].Y));
+        for (int i = 0; i < count; i++) geometry.Uv.Add(uv is null ? Vector2.Zero : new Vector2(uv[i].X, 1f - uv[i].Y));
     }
 
     private static void AddColors(MeshPrimitive primitive, Geometry geometry, int count)
     {
         var colors = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
-        if (colors is not null) geometry.hasColors = true;
+        if (colors is not null) geometry.HasColors = true;
         for (int i = 0; i < count; i++)
         {
             var c = colors is null ? Vector4.One : colors[i];
-            geometry.colors.Add(new Color(c.X, c.Y, c.Z, c.W));
+            geometry.Colors.Add(new Color(c.X, c.Y, c.Z, c.W));
         }
     }
 
@@ -113,7 +113,7 @@ internal static class MeshImport
                 influences.Add(((int)joints[i].Z, weights[i].Z));
                 influences.Add(((int)joints[i].W, weights[i].W));
             }
-            geometry.weights.Add(Strongest(influences));
+            geometry.Weights.Add(Strongest(influences));
         }
     }
 
@@ -147,14 +147,14 @@ internal static class MeshImport
 
     private sealed class Geometry
     {
-        public readonly List<Vector3> positions = new();
-        public readonly List<Vector3> normals = new();
-        public readonly List<Vector2> uv = new();
-        public readonly List<Color> colors = new();
-        public readonly List<BoneWeight> weights = new();
-        public bool hasNormals;
-        public bool hasUv;
-        public bool hasColors;
-        public bool wide;
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<Color> Colors = new();
+        public readonly List<BoneWeight> Weights = new();
+        public bool HasNormals;
+        public bool HasUv;
+        public bool HasColors;
+        public bool Wide;
     }
 }

@@ -35,7 +35,7 @@ public static class ModelImporter
         var context = new ImportContext(model, fileName, folder, warnings);
         var template = TemplateWriter.Write(model, Path.GetFileNameWithoutExtension(file), context, settings);
         var assets = new List<ContentAsset> { new(templateLocation, "ObjectTemplate", template, null) };
-        assets.AddRange(context.assets);
+        assets.AddRange(context.Assets);
         return new ImportedModel(assets, context.Summarize(), warnings);
     }
 
@@ -74,11 +74,11 @@ public static class ModelImporter
     {
         var bytes = File.ReadAllBytes(file);
         if (!bytes.AsSpan().StartsWith("glTF"u8)) return bytes;
-        const int ChunkStart = 12;
-        if (bytes.Length < ChunkStart + 8) throw new ModelImportException($"{fileName}: not a readable glTF 2.0 file: the binary header is cut short.");
-        int length = BitConverter.ToInt32(bytes, ChunkStart);
-        if (length < 0 || ChunkStart + 8 + length > bytes.Length || Encoding.ASCII.GetString(bytes, ChunkStart + 4, 4) != "JSON")
+        const int chunkStart = 12;
+        if (bytes.Length < chunkStart + 8) throw new ModelImportException($"{fileName}: not a readable glTF 2.0 file: the binary header is cut short.");
+        int length = BitConverter.ToInt32(bytes, chunkStart);
+        if (length < 0 || chunkStart + 8 + length > bytes.Length || Encoding.ASCII.GetString(bytes, chunkStart + 4, 4) != "JSON")
             throw new ModelImportException($"{fileName}: not a readable glTF 2.0 file: its first chunk is not the JSON chunk.");
-        return bytes[(ChunkStart + 8)..(ChunkStart + 8 + length)];
+        return bytes[(chunkStart + 8)..(chunkStart + 8 + length)];
     }
 }

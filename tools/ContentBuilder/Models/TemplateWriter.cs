@@ -20,7 +20,7 @@ internal static class TemplateWriter
         var names = new Dictionary<Node, string>();
         var paths = new Dictionary<Node, string>();
         NameChildren(roots, parentPath: null, names, paths, context);
-        context.nodeCount = names.Count;
+        context.NodeCount = names.Count;
         var clips = model.LogicalAnimations.Select(a => context.AddClip(ClipImport.Convert(a, paths, settings.WrapModeOf(a.Name ?? string.Empty), context))).ToList();
 
         var stream = new MemoryStream();
