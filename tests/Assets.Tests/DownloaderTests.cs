@@ -184,7 +184,7 @@ public sealed class DownloaderTests
     {
         using var bed = new PackageTestBed(BuiltContent.Demo);
         var package = bed.HostPackageAtServerVersion();
-        package.FreeSpaceProbe = _ => 100;
+        package.Fetcher.FreeSpaceProbe = _ => 100;
         bed.cdn!.ResetCounters();
 
         var downloader = package.CreateResourceDownloader(10, 3);

@@ -1,3 +1,4 @@
+using Tarn.DevServer;
 using Tarn.Engine;
 
 namespace Tarn.Assets.Tests;
@@ -55,6 +56,30 @@ public sealed class PlayModeTests
         Assert.Contains("你好", config.GetAssetObject<TextAsset>()!.text);
         var configBundle = BuiltContent.Demo.manifest.GetBundle("config").FileName;
         Assert.Equal(1, bed.cdn!.RequestCount(configBundle));
+    }
+
+    /// <summary>A load fetches its missing bundle the way the downloader does: main, fallback, main, then it gives up.</summary>
+    [Theory]
+    [InlineData(1, true, 2)]
+    [InlineData(2, true, 3)]
+    [InlineData(3, false, 3)]
+    public void A_load_retries_its_missing_bundle_like_the_downloader(int failedAnswers, bool loads, int requests)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.CreatePackage();
+        bed.Succeeds(package.InitializeAsync(bed.Configure(new WebPlayModeParameters
+        {
+            BuildinQueryServices = TestQueryServices.None,
+            RemoteServices = new TestRemoteServices(bed.PackageUrl()),
+        })));
+        bed.Succeeds(package.UpdatePackageManifestAsync(bed.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        var configBundle = BuiltContent.Demo.manifest.GetBundle("config").FileName;
+        bed.cdn!.Arm(configBundle, new CdnFault { Status = 503, Times = failedAnswers });
+
+        var config = bed.Run(package.LoadAssetAsync<TextAsset>("Assets/Res/Config/settings.json"));
+
+        Assert.Equal(loads, config.IsValid);
+        Assert.Equal(requests, bed.cdn.RequestCount(configBundle));
     }
 
     [Fact]

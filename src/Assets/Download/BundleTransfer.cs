@@ -36,6 +36,8 @@ internal sealed class BundleTransfer
         _slot = slot;
     }
 
+    public BundleInfo Bundle => _bundle;
+
     private string TempPath => _cache.TempPath(_bundle.FileName);
 
     private string ETagPath => TempPath + ".etag";

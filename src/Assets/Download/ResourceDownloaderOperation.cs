@@ -18,7 +18,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     public delegate void DownloadFileBegin(string fileName, long sizeBytes);
 
-    private readonly ResourcePackage _package;
+    private readonly BundleFetcher _fetcher;
     private readonly IReadOnlyList<BundleInfo> _bundles;
     private readonly int _maxConcurrent;
     private readonly int _failedTryAgain;
@@ -29,9 +29,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private (int Count, long Bytes) _lastReported = (-1, -1);
     private Task? _work;
 
-    internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<BundleInfo> bundles, int downloadingMaxNumber, int failedTryAgain)
+    internal ResourceDownloaderOperation(BundleFetcher fetcher, IReadOnlyList<BundleInfo> bundles, int downloadingMaxNumber, int failedTryAgain)
     {
-        _package = package;
+        _fetcher = fetcher;
         _bundles = bundles;
         _maxConcurrent = Math.Max(1, downloadingMaxNumber);
         _failedTryAgain = Math.Max(0, failedTryAgain);
@@ -57,7 +57,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     public DownloadFileBegin? OnStartDownloadFileCallback { get; set; }
 
     /// <summary>How long a transfer may go without receiving a byte before the attempt fails.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan IdleTimeout { get; set; } = BundleFetcher.DefaultIdleTimeout;
 
     public void BeginDownload()
     {
@@ -78,7 +78,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             SucceedAndReport();
             return;
         }
-        string? spaceError = _package.CheckFreeSpace(TotalDownloadBytes);
+        string? spaceError = _fetcher.CheckFreeSpace(TotalDownloadBytes);
         if (spaceError is not null)
         {
             FailAndReport(spaceError);
@@ -127,8 +127,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         {
             await slot.EnterTransferAsync(_cancel.Token);
             _mainThreadEvents.Enqueue(() => OnStartDownloadFileCallback?.Invoke(bundle.FileName, bundle.Size));
-            var transfer = new BundleTransfer(_package.Cache, bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout, slot);
-            await _package.DownloadWithRetries(transfer, bundle, _failedTryAgain, _cancel.Token, error =>
+            var transfer = _fetcher.CreateTransfer(bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout, slot);
+            await _fetcher.FetchAsync(transfer, _failedTryAgain, _cancel.Token, error =>
             {
                 _cancel.Cancel();
                 _mainThreadEvents.Enqueue(() => OnDownloadErrorCallback?.Invoke(bundle.FileName, error));

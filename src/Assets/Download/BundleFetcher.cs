@@ -1,0 +1,97 @@
+namespace Tarn.Assets;
+
+/// <summary>
+/// Fetches a package's bundle files from its remote service into its cache: one attempt, then as many further ones
+/// as asked, alternating the main and the fallback URL, each a <see cref="BundleTransfer"/> that installs only a file
+/// matching the manifest. The downloader and an asset load whose bundle is neither built in nor cached both fetch
+/// through here, so they retry the same way.
+/// </summary>
+internal sealed class BundleFetcher
+{
+    /// <summary>Further attempts of a bundle that an asset load fetches on its own.</summary>
+    public const int OnDemandRetries = 2;
+
+    /// <summary>How long a transfer may go without receiving a byte before the attempt fails, unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly string _packageName;
+    private readonly IRemoteServices? _remote;
+
+    public BundleFetcher(string packageName, PackageCache cache, IRemoteServices? remote)
+    {
+        _packageName = packageName;
+        Cache = cache;
+        _remote = remote;
+    }
+
+    public PackageCache Cache { get; }
+
+    public bool HasRemote => _remote is not null;
+
+    /// <summary>Free bytes at the cache folder; tests replace it to simulate a full disk.</summary>
+    public Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
+
+    /// <summary>Null when the cache's disk holds that many more bytes (or cannot tell), else the error to report.</summary>
+    public string? CheckFreeSpace(long bytes)
+    {
+        long free = FreeSpaceProbe(Cache.Root);
+        if (free < 0 || free >= bytes) return null;
+        return $"Not enough free disk space: the download needs {bytes} bytes and {free} are free.";
+    }
+
+    public BundleTransfer CreateTransfer(BundleInfo bundle, Action<long> onBytes, TimeSpan idleTimeout, TransferSlot? slot = null) =>
+        new(Cache, bundle, onBytes, idleTimeout, slot);
+
+    /// <summary>An asset load's own fetch of a missing bundle, with the default attempts and idle limit.</summary>
+    public Task FetchOnDemandAsync(BundleInfo bundle) =>
+        FetchAsync(CreateTransfer(bundle, _ => { }, DefaultIdleTimeout), OnDemandRetries, CancellationToken.None);
+
+    /// <summary>
+    /// Runs the transfer until it succeeds or its attempts are spent; then <paramref name="onFinalError"/> hears the
+    /// last error before the fetch throws. Cancellation throws at once.
+    /// </summary>
+    public async Task FetchAsync(BundleTransfer transfer, int failedTryAgain, CancellationToken token, Action<string>? onFinalError = null)
+    {
+        var bundle = transfer.Bundle;
+        var remote = _remote ?? throw new InvalidOperationException($"Package {_packageName} has no remote service to download {bundle.FileName}.");
+        string lastError = string.Empty;
+        for (int attempt = 0; attempt <= failedTryAgain; attempt++)
+        {
+            token.ThrowIfCancellationRequested();
+            string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(bundle.FileName) : remote.GetRemoteFallbackURL(bundle.FileName);
+            try
+            {
+                await transfer.DownloadAsync(url, token);
+                return;
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or UnauthorizedAccessException)
+            {
+                lastError = e is OperationCanceledException ? "the transfer stalled and timed out" : e.Message;
+            }
+        }
+        onFinalError?.Invoke(lastError);
+        throw new IOException($"Failed to download {bundle.FileName}: {lastError}");
+    }
+
+    private static long DefaultFreeSpace(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var full = Path.GetFullPath(folder);
+            // The drive whose mount point is the longest prefix of the folder is the one the cache lives on.
+            var drive = DriveInfo.GetDrives()
+                .Where(d => d.IsReady && full.StartsWith(d.RootDirectory.FullName, StringComparison.Ordinal))
+                .MaxBy(d => d.RootDirectory.FullName.Length);
+            return drive?.AvailableFreeSpace ?? -1;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+}
