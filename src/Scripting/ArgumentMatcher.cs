@@ -8,7 +8,7 @@ namespace Tarn.Scripting;
 /// </summary>
 internal static class ArgumentMatcher
 {
-    public delegate bool Matcher(LuaEnv env, IntPtr state, int index);
+    public delegate bool Matcher(LuaRuntime env, IntPtr state, int index);
 
     public static Matcher For(Type type)
     {
@@ -56,7 +56,7 @@ internal static class ArgumentMatcher
         return type == typeof(object) ? 3 : 2;
     }
 
-    private static bool Holds(LuaEnv env, IntPtr state, int index, Type type) =>
+    private static bool Holds(LuaRuntime env, IntPtr state, int index, Type type) =>
         env.TryGetObject(state, index, out var value) && type.IsInstanceOfType(value);
 
     private static Matcher LuaTypes(int first, int second) => (_, state, index) => lua_type(state, index) is var t && (t == first || t == second);

@@ -39,7 +39,7 @@ internal sealed class BoundMember
     /// <summary>The number of stack arguments when every call takes the same (one signature), else null.</summary>
     public int? FixedArity => _candidates.Length == 1 ? FirstArgument - 1 + _candidates[0].MaxArguments : null;
 
-    public int Invoke(LuaEnv env, IntPtr state)
+    public int Invoke(LuaRuntime env, IntPtr state)
     {
         if (_single != null)
             return _single(env, state);

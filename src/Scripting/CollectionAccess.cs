@@ -11,7 +11,7 @@ namespace Tarn.Scripting;
 internal static class CollectionAccess
 {
     // By the list's own type, so that an element write finds its reader without looking through the type's interfaces.
-    private static readonly ConcurrentDictionary<Type, Func<LuaEnv, IntPtr, int, object?>> s_elementReaders = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaRuntime, IntPtr, int, object?>> s_elementReaders = new();
 
     /// <summary>The element type when scripts can index the type, else null.</summary>
     public static Type? ElementType(Type type)
@@ -24,21 +24,21 @@ internal static class CollectionAccess
             ?.GetGenericArguments()[0] ?? typeof(object);
     }
 
-    public static void Get(LuaEnv env, IntPtr state)
+    public static void Get(LuaRuntime env, IntPtr state)
     {
         var (list, index) = Target(env, state);
         StackWriter.PushAny(env, state, list[index]);
     }
 
-    public static void Set(LuaEnv env, IntPtr state)
+    public static void Set(LuaRuntime env, IntPtr state)
     {
         var (list, index) = Target(env, state);
         list[index] = s_elementReaders.GetOrAdd(list.GetType(), static type => CompileReader(ElementType(type)!))(env, state, 3);
     }
 
-    public static int Count(LuaEnv env, IntPtr state) => env.TryGetObject(state, 1, out var value) && value is IList list ? list.Count : 0;
+    public static int Count(LuaRuntime env, IntPtr state) => env.TryGetObject(state, 1, out var value) && value is IList list ? list.Count : 0;
 
-    private static (IList List, int Index) Target(LuaEnv env, IntPtr state)
+    private static (IList List, int Index) Target(LuaRuntime env, IntPtr state)
     {
         if (!env.TryGetObject(state, 1, out var value) || value is not IList list)
             throw new LuaArgumentException(1, "not a native list");
@@ -48,12 +48,12 @@ internal static class CollectionAccess
         return (list, index);
     }
 
-    private static Func<LuaEnv, IntPtr, int, object?> CompileReader(Type elementType)
+    private static Func<LuaRuntime, IntPtr, int, object?> CompileReader(Type elementType)
     {
-        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var env = Expression.Parameter(typeof(LuaRuntime), "env");
         var state = Expression.Parameter(typeof(IntPtr), "L");
         var index = Expression.Parameter(typeof(int), "index");
         var read = Expression.Convert(Conversions.Read(elementType, env, state, index), typeof(object));
-        return Expression.Lambda<Func<LuaEnv, IntPtr, int, object?>>(read, env, state, index).Compile();
+        return Expression.Lambda<Func<LuaRuntime, IntPtr, int, object?>>(read, env, state, index).Compile();
     }
 }

@@ -20,7 +20,7 @@ internal sealed class CompiledCall
     public ArgumentMatcher.Matcher[] Matchers { get; }
     public int[] Ranks { get; }
 
-    public bool Accepts(LuaEnv env, IntPtr state, int firstArgument, int count)
+    public bool Accepts(LuaRuntime env, IntPtr state, int firstArgument, int count)
     {
         if (count < MinArguments || count > MaxArguments)
             return false;

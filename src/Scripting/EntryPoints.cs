@@ -19,7 +19,7 @@ internal static unsafe class EntryPoints
         try
         {
             var key = lua_tointegerx(state, UpvalueIndex(1), null);
-            var env = LuaEnv.FromKey(key);
+            var env = LuaRuntime.FromKey(key);
             var member = env.Member((int)key);
             try
             {
@@ -48,7 +48,7 @@ internal static unsafe class EntryPoints
     {
         try
         {
-            var env = LuaEnv.FromKeyOrNull(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKeyOrNull(lua_tointegerx(state, UpvalueIndex(1), null));
             var handle = env == null ? 0 : ObjectUserdata.HandleOf(state, 1, env.Id);
             if (handle != 0)
                 env!.Objects.OnUserdataCollected(handle);
@@ -66,7 +66,7 @@ internal static unsafe class EntryPoints
         string text;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             text = env.TryGetObject(state, 1, out var value) ? $"{ScriptSurface.ScriptName(value.GetType())}: {value}" : "userdata";
         }
         catch (Exception e)
@@ -83,7 +83,7 @@ internal static unsafe class EntryPoints
         var equal = false;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             equal = env.TryGetObject(state, 1, out var left) && env.TryGetObject(state, 2, out var right) && left.Equals(right);
         }
         catch (Exception)
@@ -100,7 +100,7 @@ internal static unsafe class EntryPoints
     {
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             if (lua_type(state, 1) == TypeString && TypeCatalog.Find(StackReader.ToUtf8String(state, 1)) is { } type)
             {
                 env.PushClassTable(state, type);
@@ -137,7 +137,7 @@ internal static unsafe class EntryPoints
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             if (env.TypeOfClassTable(state, 1) is not { } type)
                 return Fail(state, $"bad argument #1 to 'typeof' (class table of CS expected, got {StackReader.TypeName(state, 1)})");
             env.PushObject(state, type);
@@ -157,7 +157,7 @@ internal static unsafe class EntryPoints
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             var requested = StackReader.ReadString(state, 1) ?? "";
             var name = requested;
             if (env.FindModule(ref name) is not { } source)
@@ -185,7 +185,7 @@ internal static unsafe class EntryPoints
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             CollectionAccess.Get(env, state);
             return 1;
         }
@@ -202,7 +202,7 @@ internal static unsafe class EntryPoints
         string message;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             CollectionAccess.Set(env, state);
             return 0;
         }
@@ -219,7 +219,7 @@ internal static unsafe class EntryPoints
         var count = 0;
         try
         {
-            var env = LuaEnv.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
+            var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
             count = CollectionAccess.Count(env, state);
         }
         catch (Exception)
@@ -236,7 +236,7 @@ internal static unsafe class EntryPoints
         try
         {
             var key = lua_tointegerx(state, UpvalueIndex(1), null);
-            var env = LuaEnv.FromKey(key);
+            var env = LuaRuntime.FromKey(key);
             var binding = env.BindingOf((int)key);
             binding.Resolve(state, StackReader.ToUtf8String(state, 1), isStatic);
             return 0;
@@ -251,7 +251,7 @@ internal static unsafe class EntryPoints
     private static int Fail(IntPtr state, string message)
     {
         lua_checkstack(state, 2);
-        lua_pushlightuserdata(state, LuaEnv.FailMarker);
+        lua_pushlightuserdata(state, LuaRuntime.FailMarker);
         StackWriter.PushString(state, message);
         return 2;
     }

@@ -5,7 +5,7 @@ namespace Tarn.Scripting;
 /// <summary>A Lua function held by native code; a call that fails raises <see cref="LuaScriptException"/> with the Lua traceback.</summary>
 public sealed class LuaFunction : LuaReference
 {
-    internal LuaFunction(LuaEnv environment, int reference) : base(environment, reference)
+    internal LuaFunction(LuaRuntime environment, int reference) : base(environment, reference)
     {
     }
 

@@ -10,7 +10,7 @@ public abstract class LuaReference : IDisposable
 {
     private int _released;
 
-    private protected LuaReference(LuaEnv environment, int reference)
+    private protected LuaReference(LuaRuntime environment, int reference)
     {
         Environment = environment;
         Reference = reference;
@@ -18,7 +18,7 @@ public abstract class LuaReference : IDisposable
 
     ~LuaReference() => Release();
 
-    internal LuaEnv Environment { get; }
+    internal LuaRuntime Environment { get; }
     internal int Reference { get; }
 
     public void Dispose()

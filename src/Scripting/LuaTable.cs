@@ -8,7 +8,7 @@ namespace Tarn.Scripting;
 /// </summary>
 public sealed class LuaTable : LuaReference
 {
-    internal LuaTable(LuaEnv environment, int reference) : base(environment, reference)
+    internal LuaTable(LuaRuntime environment, int reference) : base(environment, reference)
     {
     }
 

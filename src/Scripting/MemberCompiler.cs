@@ -14,7 +14,7 @@ internal static class MemberCompiler
     private static readonly ConcurrentDictionary<MemberInfo, MemberInvoker> s_getters = new();
     private static readonly ConcurrentDictionary<MemberInfo, MemberInvoker> s_setters = new();
 
-    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaRuntime), "env");
     private static readonly ParameterExpression s_state = Expression.Parameter(typeof(IntPtr), "L");
 
     public static CompiledCall Call(MethodBase method, int firstArgument) =>

@@ -1,4 +1,4 @@
 namespace Tarn.Scripting;
 
 /// <summary>A compiled member wrapper: reads its arguments from the stack, calls, pushes results, returns their count.</summary>
-internal delegate int MemberInvoker(LuaEnv env, IntPtr state);
+internal delegate int MemberInvoker(LuaRuntime env, IntPtr state);

@@ -60,7 +60,7 @@ internal static unsafe class StackReader
         return ToUtf8String(state, index);
     }
 
-    public static byte[]? ReadBytes(LuaEnv env, IntPtr state, int index)
+    public static byte[]? ReadBytes(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -81,11 +81,11 @@ internal static unsafe class StackReader
         return (T)Enum.ToObject(typeof(T), value);
     }
 
-    public static T? ReadNullable<T>(LuaEnv env, IntPtr state, int index) where T : struct =>
+    public static T? ReadNullable<T>(LuaRuntime env, IntPtr state, int index) where T : struct =>
         IsNoneOrNil(state, index) ? null : LuaValue<T>.Read(env, state, index);
 
     /// <summary>A native object of type T, or null for nil.</summary>
-    public static T? ReadObject<T>(LuaEnv env, IntPtr state, int index) where T : class
+    public static T? ReadObject<T>(LuaRuntime env, IntPtr state, int index) where T : class
     {
         if (IsNoneOrNil(state, index))
             return null;
@@ -95,21 +95,21 @@ internal static unsafe class StackReader
     }
 
     /// <summary>The receiver of an instance member: a native object of type T, never nil.</summary>
-    public static T ReadSelf<T>(LuaEnv env, IntPtr state) where T : class =>
+    public static T ReadSelf<T>(LuaRuntime env, IntPtr state) where T : class =>
         env.TryGetObject(state, 1, out var value) && value is T typed ? typed : throw SelfMismatch<T>(env, state);
 
     /// <summary>The boxed receiver of a struct member, so that field writes change the script's copy in place.</summary>
-    public static object ReadSelfBox<T>(LuaEnv env, IntPtr state) where T : struct =>
+    public static object ReadSelfBox<T>(LuaRuntime env, IntPtr state) where T : struct =>
         env.TryGetObject(state, 1, out var value) && value is T ? value : throw SelfMismatch<T>(env, state);
 
-    public static T ReadStruct<T>(LuaEnv env, IntPtr state, int index) where T : struct
+    public static T ReadStruct<T>(LuaRuntime env, IntPtr state, int index) where T : struct
     {
         if (env.TryGetObject(state, index, out var value) && value is T typed)
             return typed;
         throw Mismatch(env, state, index, ScriptSurface.ScriptName(typeof(T)));
     }
 
-    public static T? ReadDelegate<T>(LuaEnv env, IntPtr state, int index) where T : Delegate
+    public static T? ReadDelegate<T>(LuaRuntime env, IntPtr state, int index) where T : Delegate
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -119,7 +119,7 @@ internal static unsafe class StackReader
         return ReadObject<T>(env, state, index);
     }
 
-    public static LuaTable? ReadTable(LuaEnv env, IntPtr state, int index)
+    public static LuaTable? ReadTable(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -129,7 +129,7 @@ internal static unsafe class StackReader
         return new LuaTable(env, env.ReferenceTo(state, index));
     }
 
-    public static LuaFunction? ReadFunction(LuaEnv env, IntPtr state, int index)
+    public static LuaFunction? ReadFunction(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -140,7 +140,7 @@ internal static unsafe class StackReader
     }
 
     /// <summary>A type, given as a class table of <c>CS</c> or as a native Type object.</summary>
-    public static Type? ReadType(LuaEnv env, IntPtr state, int index)
+    public static Type? ReadType(LuaRuntime env, IntPtr state, int index)
     {
         if (IsNoneOrNil(state, index))
             return null;
@@ -149,7 +149,7 @@ internal static unsafe class StackReader
         return ReadObject<Type>(env, state, index);
     }
 
-    public static T[]? ReadArray<T>(LuaEnv env, IntPtr state, int index)
+    public static T[]? ReadArray<T>(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -163,7 +163,7 @@ internal static unsafe class StackReader
         return array;
     }
 
-    public static List<T>? ReadList<T>(LuaEnv env, IntPtr state, int index)
+    public static List<T>? ReadList<T>(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -177,7 +177,7 @@ internal static unsafe class StackReader
         return list;
     }
 
-    public static Dictionary<string, T>? ReadMap<T>(LuaEnv env, IntPtr state, int index)
+    public static Dictionary<string, T>? ReadMap<T>(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
@@ -200,7 +200,7 @@ internal static unsafe class StackReader
     }
 
     /// <summary>Any Lua value as the natural native value: long or double, string, bool, object, table, function.</summary>
-    public static object? ReadAny(LuaEnv env, IntPtr state, int index) => lua_type(state, index) switch
+    public static object? ReadAny(LuaRuntime env, IntPtr state, int index) => lua_type(state, index) switch
     {
         TypeBoolean => lua_toboolean(state, index) != 0,
         TypeNumber => lua_isinteger(state, index) != 0 ? (object)lua_tointegerx(state, index, null) : lua_tonumberx(state, index, null),
@@ -234,16 +234,16 @@ internal static unsafe class StackReader
     public static LuaArgumentException Mismatch(IntPtr state, int index, string expected) =>
         new(index, expected, TypeName(state, index));
 
-    public static LuaArgumentException Mismatch(LuaEnv env, IntPtr state, int index, string expected) =>
+    public static LuaArgumentException Mismatch(LuaRuntime env, IntPtr state, int index, string expected) =>
         new(index, expected, DescribeValue(env, state, index));
 
-    private static string DescribeValue(LuaEnv env, IntPtr state, int index) =>
+    private static string DescribeValue(LuaRuntime env, IntPtr state, int index) =>
         env.TryGetObject(state, index, out var value) ? ScriptSurface.ScriptName(value.GetType()) : TypeName(state, index);
 
-    private static LuaArgumentException SelfMismatch<T>(LuaEnv env, IntPtr state) =>
+    private static LuaArgumentException SelfMismatch<T>(LuaRuntime env, IntPtr state) =>
         new(1, $"self: {ScriptSurface.ScriptName(typeof(T))} expected, got {DescribeValue(env, state, 1)} (call methods with ':')");
 
-    private static T ReadElement<T>(LuaEnv env, IntPtr state, int table, int position)
+    private static T ReadElement<T>(LuaRuntime env, IntPtr state, int table, int position)
     {
         lua_checkstack(state, 2);
         lua_rawgeti(state, table, position);
@@ -251,7 +251,7 @@ internal static unsafe class StackReader
     }
 
     // Reads and pops the top slot; an element of the wrong type is reported against the table's own slot.
-    private static T ReadValueOnTop<T>(LuaEnv env, IntPtr state, int table)
+    private static T ReadValueOnTop<T>(LuaRuntime env, IntPtr state, int table)
     {
         var top = lua_gettop(state);
         try

@@ -52,7 +52,7 @@ internal static unsafe class StackWriter
     public static void PushEnum<T>(IntPtr state, T value) where T : struct, Enum =>
         lua_pushinteger(state, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
 
-    public static void PushNullable<T>(LuaEnv env, IntPtr state, T? value) where T : struct
+    public static void PushNullable<T>(LuaRuntime env, IntPtr state, T? value) where T : struct
     {
         if (value is { } present)
             LuaValue<T>.Push(env, state, present);
@@ -60,9 +60,9 @@ internal static unsafe class StackWriter
             lua_pushnil(state);
     }
 
-    public static void PushStruct<T>(LuaEnv env, IntPtr state, T value) where T : struct => env.PushValueCopy(state, value);
+    public static void PushStruct<T>(LuaRuntime env, IntPtr state, T value) where T : struct => env.PushValueCopy(state, value);
 
-    public static void PushObject(LuaEnv env, IntPtr state, object? value) => env.PushObject(state, value);
+    public static void PushObject(LuaRuntime env, IntPtr state, object? value) => env.PushObject(state, value);
 
     public static void PushReference(IntPtr state, LuaReference? value)
     {
@@ -73,7 +73,7 @@ internal static unsafe class StackWriter
     }
 
     /// <summary>A delegate made from a Lua function goes back as that function; any other as a native object.</summary>
-    public static void PushDelegate(LuaEnv env, IntPtr state, Delegate? value)
+    public static void PushDelegate(LuaRuntime env, IntPtr state, Delegate? value)
     {
         if (value != null && DelegateFactory.FunctionOf(value) is { } function && function.Environment == env)
             function.Push(state);
@@ -82,7 +82,7 @@ internal static unsafe class StackWriter
     }
 
     /// <summary>Any native value, by its run-time type.</summary>
-    public static void PushAny(LuaEnv env, IntPtr state, object? value)
+    public static void PushAny(LuaRuntime env, IntPtr state, object? value)
     {
         switch (value)
         {

@@ -20,12 +20,12 @@ internal sealed class TypeBinding
         ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
     ];
 
-    private readonly LuaEnv _env;
+    private readonly LuaRuntime _env;
     private readonly VisibleMembers _members;
     private int _metatableRef = -1;
     private int _classTableRef = -1;
 
-    public TypeBinding(LuaEnv env, Type type, int id)
+    public TypeBinding(LuaRuntime env, Type type, int id)
     {
         _env = env;
         Type = type;
