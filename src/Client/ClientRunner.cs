@@ -12,20 +12,12 @@ namespace Tarn.Client;
 /// </summary>
 public static class ClientRunner
 {
-    /// <summary>Exit code of a run whose window could not open.</summary>
-    public const int NoWindowExitCode = 2;
-
-    /// <summary>Exit code of a run that ended with an unhandled exception or could not load its boot scene.</summary>
-    public const int CrashExitCode = 1;
-
-    /// <summary>Exit code of an unattended run that gave up on a failure the update window kept showing.</summary>
-    public const int GaveUpExitCode = 3;
-
     /// <summary>The base address of the development server this process started, or null when the settings name servers.</summary>
     public static Uri? DevelopmentServerUri { get; private set; }
 
     public static async Task<int> RunAsync(ClientOptions options)
     {
+        using var signals = new QuitSignals();
         var settingsErrors = new List<string>();
         var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
         Font.preferredPath = settings.Font.Length > 0 ? settings.Font : null;
@@ -37,7 +29,7 @@ public static class ClientRunner
             if (window is null)
             {
                 Console.Error.WriteLine(error);
-                return NoWindowExitCode;
+                return ClientExitCodes.NoWindow;
             }
         }
         DevServer.DevServer? server = null;
@@ -45,7 +37,7 @@ public static class ClientRunner
         int exitCode;
         try
         {
-            exitCode = RunHost(options, settings, settingsErrors, window, content, ref server);
+            exitCode = RunHost(options, settings, settingsErrors, window, content, signals, ref server);
         }
         finally
         {
@@ -61,14 +53,10 @@ public static class ClientRunner
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
         UsesDevelopmentServer(options, settings) || (!options.TestScene && !BootScene.HasBuiltResources());
 
-    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, ref DevServer.DevServer? server)
+    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, ref DevServer.DevServer? server)
     {
         using var host = new EngineHost(HostOptions(options, settings, window, content));
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
+        signals.Attach(host);
         SdkSettingsFromFile.Apply(settings, SdkSettings.Current, settingsErrors, options.SettingsPath ?? ClientSettings.DefaultPath());
         foreach (var error in settingsErrors) Debug.LogError(error);
         try
@@ -78,18 +66,19 @@ public static class ClientRunner
             if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
             AddAutomation(options);
             if (options.TestScene) TestScene.Load();
-            else if (!BootScene.Load()) return CrashExitCode;
+            else if (!BootScene.Load()) return ClientExitCodes.Crash;
             RunFrames(host, options);
+            if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");
             if (options.TestScene) Debug.Log($"[TestScene] draw list:\n{LastFrame(host)?.Describe()}");
-            if (AutoConfirm.GaveUpReason is not string reason) return 0;
+            if (AutoConfirm.GaveUpReason is not string reason) return ClientExitCodes.Success;
             // The reason is the run's last line, where a script that started it looks.
             Console.Out.WriteLine(reason);
-            return GaveUpExitCode;
+            return ClientExitCodes.GaveUp;
         }
         catch (Exception e)
         {
             Debug.LogException(e);
-            return CrashExitCode;
+            return ClientExitCodes.Crash;
         }
     }
 

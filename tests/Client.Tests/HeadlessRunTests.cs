@@ -26,15 +26,48 @@ public class HeadlessRunTests
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--frames", "-1")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--frames", "1.5")]
     [InlineData("--seconds", "-2")]
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds", "1e999")]
     [InlineData("--no-such-flag", "1")]
-    public async Task Bad_flags_are_refused_before_anything_runs(string flag, string value)
+    [InlineData("--headless", "--data-dir")]
+    public async Task Bad_flags_are_a_usage_error_before_anything_runs(string flag, string value)
     {
         var run = await RunClient("--headless", flag, value);
 
-        Assert.NotEqual(0, run.ExitCode);
+        Assert.Equal(ClientExitCodes.Usage, run.ExitCode);
         Assert.DoesNotContain("开启补丁更新流程...", run.Output);
-        Assert.Contains(flag, run.Errors);
+        Assert.Contains(value == "--data-dir" ? value : flag, run.Errors);
+        Assert.Contains("Usage: ", run.Errors);
+        Assert.DoesNotContain("Exception", run.Errors);
+    }
+
+    // SIGINT is sent twice: the second Ctrl+C of an impatient user must not abort the runtime mid-teardown.
+    [Theory]
+    [InlineData(15, "SIGTERM", 1)]
+    [InlineData(2, "SIGINT", 2)]
+    public async Task A_quit_signal_ends_the_frame_loop_flushes_the_log_and_exits_with_0(int signal, string name, int times)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dataDir = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Without --auto-confirm the flow waits at the download confirmation and the run never ends by itself.
+            using var client = new RunningClient("--headless", "--data-dir", dataDir);
+            await client.WaitFor("Found total");
+            for (int i = 0; i < times; i++) client.Signal(signal);
+
+            Assert.Equal(ClientExitCodes.Success, await client.WaitForExit(seconds: 20));
+            string expected = $"{name} received: the frame loop has ended and the client quits.";
+            Assert.Contains(expected, client.output.ToString());
+            Assert.Contains(expected, File.ReadAllText(Path.Combine(dataDir, "Player.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     private static Task<ClientProcess.Result> RunClient(params string[] args) => ClientProcess.Run(null, args);

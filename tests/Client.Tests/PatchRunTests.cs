@@ -40,7 +40,7 @@ public class PatchRunTests
             var run = await ClientProcess.Run(null, "--headless", "--auto-confirm", "--seconds", "60", "--data-dir", Path.Combine(root, "data"), "--settings", settings);
 
             var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(ClientRunner.GaveUpExitCode, run.ExitCode);
+            Assert.Equal(ClientExitCodes.GaveUp, run.ExitCode);
             Assert.Equal(5, lines.Count(l => l.StartsWith("[AutoConfirm] 获取平台信息失败", StringComparison.Ordinal)));
             Assert.StartsWith("--auto-confirm gave up after 5 presses", lines[^1]);
             Assert.Contains("获取平台信息失败，请检查网络", lines[^1]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tarn.Client.Tests;
@@ -56,6 +57,12 @@ internal sealed class RunningClient : IDisposable
         Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {await xdotool.StandardError.ReadToEndAsync()}");
     }
 
+    /// <summary>Sends a POSIX signal (SIGINT 2, SIGTERM 15) to the client, as a terminal or a service manager would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) Assert.Fail($"kill({_process.Id}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}");
+    }
+
     /// <summary>Waits for the client to quit by itself (a --seconds or --frames run); returns its exit code.</summary>
     public async Task<int> WaitForExit(double seconds = 60)
     {
@@ -70,6 +77,9 @@ internal sealed class RunningClient : IDisposable
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private async IAsyncEnumerable<string> ReadLines()
     {

@@ -49,7 +49,7 @@ public class WindowTests : IDisposable
         var run = await ClientProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
             "--test-scene", "--frames", "1", "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.Equal(ClientRunner.NoWindowExitCode, run.ExitCode);
+        Assert.Equal(ClientExitCodes.NoWindow, run.ExitCode);
         Assert.Contains("--headless", run.Errors);
     }
 

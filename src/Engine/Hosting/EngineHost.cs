@@ -22,6 +22,7 @@ public sealed class EngineHost : IDisposable
     private double _lastFrameClock;
     private bool _disposed;
     private bool _inFrame;
+    private volatile bool _quitRequested;
 
     public EngineHost(EngineHostOptions options)
     {
@@ -68,7 +69,8 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadContext mainThread { get; }
 
-    public bool quitRequested { get; private set; }
+    /// <summary>Set by <see cref="RequestQuit"/>, which any thread may call (a signal handler does).</summary>
+    public bool quitRequested => _quitRequested;
 
     public IReadOnlyList<Scene> loadedScenes => scenes.loaded;
 
@@ -155,7 +157,7 @@ public sealed class EngineHost : IDisposable
         Broadcast(b => b.InvokeOnApplicationPause(paused), "OnApplicationPause");
     }
 
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// Holds back Awake and OnEnable of everything created until the scope ends, then runs them in creation order,
