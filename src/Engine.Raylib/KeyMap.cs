@@ -7,6 +7,10 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey key, KeyCode code)[] pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_codes = pairs.ToDictionary(p => p.key, p => p.code);
+
+    public static bool TryGetCode(KeyboardKey key, out KeyCode code) => s_codes.TryGetValue(key, out code);
+
     private static (KeyboardKey, KeyCode)[] Build()
     {
         var list = new List<(KeyboardKey, KeyCode)>

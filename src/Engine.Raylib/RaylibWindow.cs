@@ -11,20 +11,20 @@ public sealed class RaylibWindow : IDisposable
 {
     private bool _focused = true;
     private bool _minimised;
+    private readonly RaylibInput _input = new();
     private bool _disposed;
 
     private RaylibWindow()
     {
         graphics = new RaylibGraphics(this);
         audio = RaylibAudio.Open();
-        input = new RaylibInput();
     }
 
     public RaylibGraphics graphics { get; }
 
     public RaylibAudio audio { get; }
 
-    public IInputSource input { get; }
+    public IInputSource input => _input;
 
     public IPlatformServices platformServices { get; } = new RaylibPlatformServices();
 
@@ -77,6 +77,7 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         audio.Dispose();
         graphics.Dispose();
+        _input.Dispose();
         RL.CloseWindow();
     }
 

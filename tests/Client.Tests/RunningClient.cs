@@ -44,12 +44,15 @@ internal sealed class RunningClient : IDisposable
         }
     }
 
-    /// <summary>Moves the pointer over a point of the window's client area and presses the primary button for a few frames.</summary>
+    /// <summary>
+    /// Moves the pointer over a point of the window's client area and clicks the primary button with no delay between
+    /// press and release, so both reach the client between two of its frames, as a quick click of a person's does.
+    /// </summary>
     public async Task Click(float windowX, float windowY)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
         foreach (var arg in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "Tarn",
-                     "mousemove", "--window", "%1", $"{windowX:F0}", $"{windowY:F0}", "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1" })
+                     "mousemove", "--window", "%1", $"{windowX:F0}", $"{windowY:F0}", "mousedown", "1", "mouseup", "1" })
             start.ArgumentList.Add(arg);
         using var xdotool = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));

@@ -43,6 +43,31 @@ public class InputTests
     }
 
     [Fact]
+    public void A_tap_whose_press_and_release_both_came_since_the_last_frame_goes_down_and_up_in_one_frame()
+    {
+        var input = new ScriptedInput();
+        using var h = new HeadlessHost(input: input);
+        input.frames.Enqueue(f =>
+        {
+            f.SetKey(KeyCode.Space, true);
+            f.SetKey(KeyCode.Space, false);
+            f.SetPointerButton(0, true, new Vector2(10, 20));
+            f.SetPointerButton(0, false, new Vector2(12, 20));
+            f.pointerPosition = new Vector2(40, 40);
+        });
+
+        h.host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space) && Input.GetKeyUp(KeyCode.Space) && !Input.GetKey(KeyCode.Space));
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        Assert.Equal(new[] { KeyCode.Space, KeyCode.Mouse0 }, Input.keysDownThisFrame);
+        Assert.Equal(new[] { new PointerButtonEvent(0, true, new Vector2(10, 20)), new PointerButtonEvent(0, false, new Vector2(12, 20)) }, Input.pointerButtonEvents);
+
+        h.host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space) || Input.GetKeyUp(KeyCode.Space) || Input.GetMouseButtonUp(0));
+        Assert.Empty(Input.pointerButtonEvents);
+    }
+
+    [Fact]
     public void The_pointer_axes_are_its_movement_this_frame()
     {
         var input = new ScriptedInput();

@@ -17,6 +17,17 @@ public sealed class ScriptedInput : IInputSource
         Then(f => f.SetPointerButton(0, false));
     }
 
+    /// <summary>A press and its release both on one frame: a click quicker than the frame rate.</summary>
+    public void QuickClick(float x, float y) => Then(f =>
+    {
+        f.pointerPosition = new Vector2(x, y);
+        f.SetPointerButton(0, true);
+        f.SetPointerButton(0, false);
+    });
+
+    /// <summary>The pointer moves to a screen pixel (origin bottom left) without a button change.</summary>
+    public void MoveTo(float x, float y) => Then(f => f.pointerPosition = new Vector2(x, y));
+
     public void Sample(InputFrame frame)
     {
         if (_steps.TryDequeue(out var step)) step(frame);

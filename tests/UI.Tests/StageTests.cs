@@ -2,8 +2,10 @@ namespace Tarn.UI.Tests;
 
 public class StageTests
 {
-    [Fact]
-    public void A_click_through_the_engine_pointer_reaches_the_button_and_bubbles()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_through_the_engine_pointer_reaches_the_button_and_bubbles(bool withinOneFrame)
     {
         using var ui = new UiFixture();
         var panel = ui.CreatePanel();
@@ -13,10 +15,40 @@ public class StageTests
         panel.GetChild("ok")!.onClick.Add(() => clicks.Add("ok"));
         panel.onClick.Add(() => clicks.Add("panel"));
 
-        ui.input.Click(360, 1280 - 640);
+        if (withinOneFrame) ui.input.QuickClick(360, 1280 - 640);
+        else ui.input.Click(360, 1280 - 640);
         ui.host.RunFrames(3);
 
         Assert.Equal(new[] { "ok", "panel" }, clicks);
+    }
+
+    [Fact]
+    public void A_button_lightens_under_the_pointer_darkens_while_held_and_the_pointer_is_a_hand_over_it()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.CreatePanel();
+        new UiWindow { contentPane = panel }.Show();
+        var ok = (UiButton)panel.GetChild("ok")!;
+        const uint authored = 0x3FA9F5FF;
+        uint PanelColour() => UiRoot.inst.drawList.commands.First(c => c.kind == UiDrawKind.Rect && c.rect.x == ok.x && c.rect.width == ok.width).color;
+
+        ui.input.MoveTo(360, 1280 - 640);
+        ui.host.Step();
+        Assert.True(ok.isHovered, "the button under the pointer is not hovered");
+        Assert.Equal(Tarn.Engine.CursorShape.Hand, Tarn.Engine.Cursor.shape);
+        Assert.Equal(UiButton.Shade(authored, UiButtonLook.Hovered), PanelColour());
+        Assert.NotEqual(authored, PanelColour());
+
+        ui.input.Then(f => f.SetPointerButton(0, true));
+        ui.host.Step();
+        Assert.True(ok.isPressed, "the held button does not look pressed");
+        Assert.Equal(UiButton.Shade(authored, UiButtonLook.Pressed), PanelColour());
+
+        ui.input.MoveTo(360, 1280 - 300);
+        ui.host.Step();
+        Assert.False(ok.isPressed || ok.isHovered, "the button still shows the pointer after it left");
+        Assert.Equal(Tarn.Engine.CursorShape.Arrow, Tarn.Engine.Cursor.shape);
+        Assert.Equal(authored, PanelColour());
     }
 
     [Fact]

@@ -4,8 +4,8 @@ namespace Tarn.Engine;
 
 /// <summary>
 /// The input of the current frame, sampled once at the start of the frame from the host's input source.
-/// Held state carries over between frames until the source changes it; "down" and "up" are the edges of
-/// this frame against the previous one.
+/// Held state carries over between frames until the source changes it; "down" and "up" are the changes the source
+/// reported for this frame, so a quick tap that went down and up since the last frame is both.
 /// </summary>
 public static class Input
 {
@@ -30,9 +30,9 @@ public static class Input
 
     public static bool GetKey(KeyCode key) => s_current.held.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => s_current.held.Contains(key) && !s_previous.held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => s_current.wentDown.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => !s_current.held.Contains(key) && s_previous.held.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => s_current.wentUp.Contains(key);
 
     public static bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
 
@@ -42,6 +42,9 @@ public static class Input
 
     /// <summary>The keys (and pointer buttons) that went down this frame, in the order of <see cref="KeyCode"/>.</summary>
     public static IReadOnlyList<KeyCode> keysDownThisFrame => s_keysDown;
+
+    /// <summary>This frame's pointer button presses and releases, oldest first, each where it happened.</summary>
+    public static IReadOnlyList<PointerButtonEvent> pointerButtonEvents => s_current.buttonEvents;
 
     public static Touch GetTouch(int index) => s_current.touches[index];
 
@@ -63,8 +66,7 @@ public static class Input
         source?.Sample(s_current);
         s_pointerDelta = s_current.pointerPosition - s_previous.pointerPosition;
         s_keysDown.Clear();
-        foreach (var key in s_current.held)
-            if (!s_previous.held.Contains(key)) s_keysDown.Add(key);
+        s_keysDown.AddRange(s_current.wentDown);
         s_keysDown.Sort();
     }
 
@@ -75,5 +77,6 @@ public static class Input
         s_pointerDelta = Vector2.Zero;
         s_keysDown.Clear();
         touchSupported = false;
+        Cursor.Reset();
     }
 }

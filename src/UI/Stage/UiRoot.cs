@@ -5,7 +5,9 @@ namespace Tarn.UI;
 /// <summary>
 /// The root of all UI: a design space of 720 x 1280 units scaled uniformly to fit the window, grown along the
 /// longer side so it always covers the whole surface. Windows sit above the other children; a modal window puts a
-/// dimming layer under itself that swallows taps. The root takes pointer and touch input from the engine each frame.
+/// dimming layer under itself that swallows taps. The root takes pointer and touch input from the engine each frame:
+/// every press and release in the order they came (a quick click between two frames still clicks), the object under
+/// the pointer for hover looks, and the hand cursor over what can be clicked.
 /// </summary>
 public sealed class UiRoot : UiComponent
 {
@@ -15,6 +17,8 @@ public sealed class UiRoot : UiComponent
     private static UiRoot? s_inst;
     private readonly UiGraph _modalLayer = new() { name = "modalLayer", color = 0x00000066 };
     private readonly Dictionary<int, UiObject> _pressed = new();
+    private UiObject? _hovered;
+    private CursorShape _cursor;
 
     private UiRoot()
     {
@@ -41,6 +45,9 @@ public sealed class UiRoot : UiComponent
 
     /// <summary>Screen pixels per design unit.</summary>
     public float contentScale { get; private set; } = 1f;
+
+    /// <summary>The object under the mouse pointer as of this frame's input, or null.</summary>
+    public UiObject? hovered => _hovered;
 
     /// <summary>The draw commands of the last frame, in design units; multiply by <see cref="contentScale"/> for pixels.</summary>
     public UiDrawList drawList { get; } = new();
@@ -89,16 +96,32 @@ public sealed class UiRoot : UiComponent
         _modalLayer.SetSize(width, height);
     }
 
+    /// <summary>
+    /// Whether an object is held down by a pointer that is still over it: the pressed look of a button.
+    /// </summary>
+    public bool IsHeldDown(UiObject target)
+    {
+        if (_hovered is null || (_hovered != target && !target.IsAncestorOf(_hovered))) return false;
+        foreach (var pressed in _pressed.Values)
+            if (pressed == target || target.IsAncestorOf(pressed)) return true;
+        return false;
+    }
+
     internal void ProcessInput()
     {
         if (Math.Abs(width * contentScale - Screen.width) > 0.5f || Math.Abs(height * contentScale - Screen.height) > 0.5f) Resize();
         if (Input.touchCount > 0)
         {
             foreach (var touch in Input.touches) ProcessPointer(touch.fingerId, touch.position.X, touch.position.Y, touch.phase == TouchPhase.Began, touch.phase is TouchPhase.Ended);
-            return;
+        }
+        else
+        {
+            foreach (var e in Input.pointerButtonEvents)
+                if (e.button == 0) ProcessPointer(-1, e.position.X, e.position.Y, e.pressed, !e.pressed);
         }
         var mouse = Input.mousePosition;
-        ProcessPointer(-1, mouse.X, mouse.Y, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+        _hovered = HitTestScreen(mouse.X, mouse.Y);
+        ShowCursor(IsClickable(_hovered, mouse.X, mouse.Y) ? CursorShape.Hand : CursorShape.Arrow);
     }
 
     internal void BuildDrawList()
@@ -115,6 +138,8 @@ public sealed class UiRoot : UiComponent
         s_inst = null;
         root.RemoveChildren();
         root._pressed.Clear();
+        root._hovered = null;
+        root.ShowCursor(CursorShape.Arrow);
     }
 
     private void ProcessPointer(int fingerId, float screenX, float screenY, bool began, bool ended)
@@ -131,12 +156,41 @@ public sealed class UiRoot : UiComponent
         Click(pressed, screenX, screenY);
     }
 
+    private bool IsClickable(UiObject? target, float screenX, float screenY)
+    {
+        for (var o = target; o is not null && o != this; o = o.parent)
+        {
+            if (o is UiButton || !o.onClick.isEmpty) return true;
+            if (o is UiRichTextField rich && LinkUnder(rich, screenX, screenY) is not null) return true;
+        }
+        return false;
+    }
+
+    private string? LinkUnder(UiRichTextField rich, float screenX, float screenY)
+    {
+        var (lx, ly) = ScreenToLocal(rich, screenX, screenY);
+        return rich.LinkAt(lx, ly);
+    }
+
+    private (float X, float Y) ScreenToLocal(UiObject target, float screenX, float screenY)
+    {
+        var (ux, uy) = ScreenToDesign(screenX, screenY);
+        return target.GlobalToLocal(ux, uy);
+    }
+
+    // The root changes the engine's cursor only when its own answer changes, so game code may set another shape.
+    private void ShowCursor(CursorShape shape)
+    {
+        if (shape == _cursor) return;
+        _cursor = shape;
+        Cursor.shape = shape;
+    }
+
     private void Click(UiObject target, float screenX, float screenY)
     {
         if (target is UiRichTextField rich)
         {
-            var (ux, uy) = ScreenToDesign(screenX, screenY);
-            var (lx, ly) = rich.GlobalToLocal(ux, uy);
+            var (lx, ly) = ScreenToLocal(rich, screenX, screenY);
             rich.TryClickLink(lx, ly);
         }
         for (UiObject? o = target; o is not null && o != this; o = o.parent)

@@ -1,0 +1,9 @@
+namespace Tarn.UI;
+
+/// <summary>How a button shows the pointer: resting, under the pointer, or held down under it.</summary>
+public enum UiButtonLook
+{
+    Normal,
+    Hovered,
+    Pressed,
+}
