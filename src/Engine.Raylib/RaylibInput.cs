@@ -33,7 +33,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         var mouse = RL.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
         frame.pointerPosition = position;
-        SampleButtons(frame, position, width, height);
+        SampleButtons(frame, position, height);
         frame.scrollDelta = RL.GetMouseWheelMoveV();
         frame.inputString = TypedThisFrame();
         SampleTouch(frame, position);
@@ -51,30 +51,28 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         foreach (var (key, code) in KeyMap.pairs) frame.SetKey(code, RL.IsKeyDown(key));
     }
 
-    private void SampleButtons(InputFrame frame, Vector2 position, int width, int height)
+    private void SampleButtons(InputFrame frame, Vector2 position, int height)
     {
         _primaryChanges.Clear();
-        if (_rawButtons is not null) SampleRawButtons(frame, width, height);
+        if (_rawButtons is not null) SampleRawButtons(frame, position, height);
         if (_rawButtonsSeen) return;
         for (int button = 0; button < _held.Length; button++) SetButton(frame, button, RL.IsMouseButtonDown((MouseButton)button), position);
     }
 
-    // A press counts only where the pointer is over the window, since raw events come from the whole display; a
+    // A press counts only where the pointer is over this window, since raw events come from the whole display; a
     // release always does, so a button let go outside comes up.
-    private void SampleRawButtons(InputFrame frame, int width, int height)
+    private void SampleRawButtons(InputFrame frame, Vector2 position, int height)
     {
         _rawEvents.Clear();
         _rawButtons!.Drain(_rawEvents);
         if (_rawEvents.Count == 0) return;
         _rawButtonsSeen = true;
-        var onScreen = _rawButtons.PointerOnScreen();
-        var window = RL.GetWindowPosition();
-        var at = new Vector2(onScreen.X - window.X, height - (onScreen.Y - window.Y));
-        bool overWindow = at.X >= 0 && at.X < width && at.Y > 0 && at.Y <= height;
+        var onWindow = _rawButtons.PointerOnOwnWindow();
+        var at = onWindow is { } p ? new Vector2(p.X, height - p.Y) : position;
         foreach (var (xButton, pressed) in _rawEvents)
         {
             int button = EngineButton(xButton);
-            if (button >= 0 && (overWindow || !pressed)) SetButton(frame, button, pressed, at);
+            if (button >= 0 && (onWindow is not null || !pressed)) SetButton(frame, button, pressed, at);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Tarn.Engine.Raylib;
 /// its once-a-frame poll, so a press and release that both arrive between two frames leave no trace there; this
 /// reads the X Input 2 raw button events on a connection of its own instead. Raw events come from the root window
 /// for the whole display and never take anything from the window's own event stream; the caller keeps those that
-/// fall on its window. Null where there is no X server with X Input 2.1 (Windows, macOS, a Wayland-only desktop).
+/// fall on this process's window, the one that carries its process id (_NET_WM_PID) and is topmost under the
+/// pointer. Null where there is no X server with X Input 2.1 (Windows, macOS, a Wayland-only desktop).
 /// </summary>
 internal sealed unsafe class X11PointerButtons : IDisposable
 {
@@ -17,11 +18,14 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int XEventSize = 192;
+    private static readonly IntPtr XaCardinal = 6;
 
     private readonly IntPtr _display;
     private readonly int _opcode;
     private readonly IntPtr _root;
     private readonly byte* _event;
+    private readonly IntPtr _pidAtom;
+    private IntPtr _own;
     private bool _disposed;
 
     private X11PointerButtons(IntPtr display, int opcode)
@@ -29,6 +33,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         _display = display;
         _opcode = opcode;
         _root = XDefaultRootWindow(display);
+        _pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
         _event = (byte*)NativeMemory.AllocZeroed(XEventSize);
         Select();
     }
@@ -67,11 +72,20 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         }
     }
 
-    /// <summary>Where the pointer is now, in pixels of the whole screen (origin top left).</summary>
-    public Vector2 PointerOnScreen()
+    /// <summary>
+    /// Where the pointer is now on this process's window (pixels, origin top left), or null when another window (or
+    /// none of ours) is the topmost one under it.
+    /// </summary>
+    public Vector2? PointerOnOwnWindow()
     {
-        XQueryPointer(_display, _root, out _, out _, out int x, out int y, out _, out _, out _);
-        return new Vector2(x, y);
+        var window = _root;
+        while (XQueryPointer(_display, window, out _, out var child, out _, out _, out int x, out int y, out _) != 0)
+        {
+            if (window != _root && IsOwn(window)) return new Vector2(x, y);
+            if (child == IntPtr.Zero) return null;
+            window = child;
+        }
+        return null;
     }
 
     public void Dispose()
@@ -80,6 +94,24 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         _disposed = true;
         XCloseDisplay(_display);
         NativeMemory.Free(_event);
+    }
+
+    // A window manager puts its frame around the window: the pointer's chain of windows is walked down to ours.
+    private bool IsOwn(IntPtr window)
+    {
+        if (window == _own) return true;
+        if (_own != IntPtr.Zero || !CarriesOwnProcessId(window)) return false;
+        _own = window;
+        return true;
+    }
+
+    private bool CarriesOwnProcessId(IntPtr window)
+    {
+        if (_pidAtom == IntPtr.Zero) return false;
+        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, XaCardinal, out _, out int format, out nuint count, out _, out var data) != 0 || data == IntPtr.Zero) return false;
+        bool own = format == 32 && count == 1 && *(nint*)data == Environment.ProcessId;
+        XFree(data);
+        return own;
     }
 
     private void Select()
@@ -161,6 +193,16 @@ internal sealed unsafe class X11PointerButtons : IDisposable
 
     [DllImport(X11)]
     private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, int delete, IntPtr requestedType,
+        out IntPtr actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out IntPtr data);
+
+    [DllImport(X11)]
+    private static extern int XFree(IntPtr data);
 
     [DllImport(Xi)]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
