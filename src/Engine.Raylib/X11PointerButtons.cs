@@ -18,7 +18,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int XEventSize = 192;
-    private static readonly IntPtr XaCardinal = 6;
+    private const nint XaCardinal = 6;
 
     private readonly IntPtr _display;
     private readonly int _opcode;

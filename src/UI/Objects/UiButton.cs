@@ -27,12 +27,12 @@ public sealed class UiButton : UiComponent
     }
 
     /// <summary>Whether the pointer is over the button (and not holding it down).</summary>
-    public bool isHovered => look == UiButtonLook.Hovered;
+    public bool isHovered => CurrentLook == UiButtonLook.Hovered;
 
     /// <summary>Whether the button is held down by a pointer that is still over it.</summary>
-    public bool isPressed => look == UiButtonLook.Pressed;
+    public bool isPressed => CurrentLook == UiButtonLook.Pressed;
 
-    private UiButtonLook look
+    private UiButtonLook CurrentLook
     {
         get
         {
@@ -61,7 +61,7 @@ public sealed class UiButton : UiComponent
     internal override void Draw(UiDrawList list, float originX, float originY, float parentAlpha)
     {
         if (!visible) return;
-        var current = look;
+        var current = CurrentLook;
         if (_plainPanel is not null) _plainPanel.color = Shade(_plainColor, current);
         base.Draw(list, originX, originY, parentAlpha);
         if (_plainPanel is not null || current == UiButtonLook.Normal) return;
@@ -70,7 +70,7 @@ public sealed class UiButton : UiComponent
     }
 
     /// <summary>The plain panel's colour for a look: lighter towards white when hovered, darker when pressed.</summary>
-    public static uint Shade(uint rgba, UiButtonLook look)
+    internal static uint Shade(uint rgba, UiButtonLook look)
     {
         if (look == UiButtonLook.Normal) return rgba;
         float target = look == UiButtonLook.Hovered ? 255f : 0f;

@@ -1,7 +1,7 @@
 namespace Tarn.UI;
 
 /// <summary>How a button shows the pointer: resting, under the pointer, or held down under it.</summary>
-public enum UiButtonLook
+internal enum UiButtonLook
 {
     Normal,
     Hovered,
