@@ -12,7 +12,7 @@ namespace Tarn.Engine.Raylib;
 /// pointer buttons through the X server's raw button events where there is one (raylib's state stands in until the
 /// first raw event arrives). The mouse is the primary pointer and, while its left button is held, also the single
 /// touch (finger 0), so touch-driven code works on the desktop. Positions are engine screen coordinates (bottom-left
-/// origin).
+/// origin). On a screen that reports touch points of its own, those are the touches while the mouse is not pressed.
 /// </summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private bool _rawButtonsSeen;
     private CursorShape _cursor;
     private Vector2 _lastTouchPosition;
+    private readonly TouchTracker _touchPoints = new();
 
     public void Sample(InputFrame frame)
     {
@@ -36,7 +37,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         SampleButtons(frame, position, height);
         frame.scrollDelta = RL.GetMouseWheelMoveV();
         frame.inputString = TypedThisFrame();
-        SampleTouch(frame, position);
+        SampleTouch(frame, position, height);
         ShowCursor();
     }
 
@@ -103,8 +104,13 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     // Every change of the primary button this frame is a touch of its own (a quick tap is Began, then Ended); a button
     // held through the frame is one Moved or Stationary touch.
-    private void SampleTouch(InputFrame frame, Vector2 position)
+    private void SampleTouch(InputFrame frame, Vector2 position, int height)
     {
+        if (_primaryChanges.Count == 0 && !_held[0])
+        {
+            SampleTouchPoints(frame, height);
+            return;
+        }
         foreach (var (pressed, at) in _primaryChanges)
         {
             var delta = pressed ? Vector2.Zero : at - _lastTouchPosition;
@@ -115,6 +121,18 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         var phase = position == _lastTouchPosition ? TouchPhase.Stationary : TouchPhase.Moved;
         frame.AddTouch(new Touch(0, position, position - _lastTouchPosition, phase));
         _lastTouchPosition = position;
+    }
+
+    /// <summary>The fingers on a touch screen, with their phases worked out from one frame to the next.</summary>
+    private void SampleTouchPoints(InputFrame frame, int height)
+    {
+        int points = RL.GetTouchPointCount();
+        for (int i = 0; i < points; i++)
+        {
+            var touch = RL.GetTouchPosition(i);
+            _touchPoints.Add(RL.GetTouchPointId(i), new Vector2(touch.X, height - touch.Y));
+        }
+        _touchPoints.Flush(frame);
     }
 
     private void ShowCursor()

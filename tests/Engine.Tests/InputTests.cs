@@ -68,7 +68,7 @@ public class InputTests
     }
 
     [Fact]
-    public void The_pointer_axes_are_its_movement_this_frame()
+    public void The_pointer_axes_are_its_movement_this_frame_at_a_tenth_per_pixel()
     {
         var input = new ScriptedInput();
         using var h = new HeadlessHost(input: input);
@@ -77,7 +77,7 @@ public class InputTests
         input.frames.Enqueue(_ => { });
 
         h.host.RunFrames(2);
-        Assert.Equal((10f, -10f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
+        Assert.Equal((1f, -1f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
         Assert.Equal(new Vector3(110, 190, 0), Input.mousePosition);
         h.host.Step();
         Assert.Equal((0f, 0f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
@@ -100,5 +100,36 @@ public class InputTests
         Assert.Equal((7, TouchPhase.Moved), (Input.GetTouch(1).fingerId, Input.GetTouch(1).phase));
         h.host.Step();
         Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void A_tracker_gives_reported_fingers_their_phases_and_ends_a_finger_once_when_it_is_gone()
+    {
+        var tracker = new TouchTracker();
+        var frames = new[]
+        {
+            new[] { (0, new Vector2(10, 10)) },
+            new[] { (0, new Vector2(12, 10)), (1, new Vector2(50, 50)) },
+            new[] { (1, new Vector2(50, 50)) },
+            Array.Empty<(int, Vector2)>(),
+            Array.Empty<(int, Vector2)>(),
+        };
+        var expected = new[]
+        {
+            "0 Began (10, 10) (0, 0)",
+            "0 Moved (12, 10) (2, 0); 1 Began (50, 50) (0, 0)",
+            "1 Stationary (50, 50) (0, 0); 0 Ended (12, 10) (0, 0)",
+            "1 Ended (50, 50) (0, 0)",
+            "",
+        };
+
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var frame = new InputFrame();
+            foreach (var (id, position) in frames[i]) tracker.Add(id, position);
+            tracker.Flush(frame);
+            var touches = string.Join("; ", frame.touches.Select(t => $"{t.fingerId} {t.phase} ({t.position.X}, {t.position.Y}) ({t.deltaPosition.X}, {t.deltaPosition.Y})"));
+            Assert.True(expected[i] == touches, $"frame {i}: {touches}");
+        }
     }
 }

@@ -49,6 +49,7 @@ public sealed class EngineHost : IDisposable
         AssetResolver.Reset();
         NavMesh.Reset();
         Physics.Reset();
+        RandomPoint.Reset();
         AnimationPlayers.Reset();
         Tweening.Reset();
         Resources.Reset(options.resourcesPath);

@@ -9,6 +9,9 @@ namespace Tarn.Engine;
 /// </summary>
 public static class Input
 {
+    /// <summary>The scale of the pointer axes: a tenth of a unit per pixel, what desktop engines give them by default.</summary>
+    public const float PointerAxisSensitivity = 0.1f;
+
     private static readonly List<KeyCode> s_keysDown = new();
     private static InputFrame s_current = new();
     private static InputFrame s_previous = new();
@@ -50,11 +53,14 @@ public static class Input
 
     public static Touch[] touches => s_current.touches.ToArray();
 
-    /// <summary>"Mouse X" and "Mouse Y": the pointer's movement this frame in pixels; other axes are 0.</summary>
+    /// <summary>
+    /// "Mouse X" and "Mouse Y": the pointer's movement this frame in pixels times <see cref="PointerAxisSensitivity"/>
+    /// (up is positive); "Mouse ScrollWheel" the wheel; other axes are 0.
+    /// </summary>
     public static float GetAxis(string axisName) => axisName switch
     {
-        "Mouse X" => s_pointerDelta.X,
-        "Mouse Y" => s_pointerDelta.Y,
+        "Mouse X" => s_pointerDelta.X * PointerAxisSensitivity,
+        "Mouse Y" => s_pointerDelta.Y * PointerAxisSensitivity,
         "Mouse ScrollWheel" => s_current.scrollDelta.Y,
         _ => 0f,
     };

@@ -81,8 +81,11 @@ public sealed class UiRoot : UiComponent
     /// <summary>Whether the finger with that id is over a UI object.</summary>
     public bool IsTouchOverUi(int fingerId)
     {
-        foreach (var touch in Input.touches)
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
             if (touch.fingerId == fingerId) return HitTestScreen(touch.position.X, touch.position.Y) is not null;
+        }
         return false;
     }
 
