@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tarn.Engine;
 
-namespace Tarn.Engine.Tests.Navigation;
+namespace Tarn.Testing;
 
 /// <summary>
 /// Navigation data drawn as text: one unit cell per character, the first row farthest (largest z), the last row at

@@ -10,7 +10,8 @@ namespace Game;
 [Serializable]
 public sealed class MaskData
 {
-    private const int FrontQueue = 2512;
+    /// <summary>The queue of a point in front of every line: drawn after every numbered mask.</summary>
+    internal const int FrontQueue = 2512;
 
     [ScriptVisible] public Vector2[] m_Start = [];
     [ScriptVisible] public Vector2[] m_End = [];

@@ -10,16 +10,17 @@ namespace Tarn.Shell.Tests.Resources;
 /// <summary>
 /// A small content folder built into a real package "Game" (everything built in), initialised in offline mode on a
 /// headless host with ResMgr in the scene and the package in use: a UI package "demo" with one image, two loose
-/// images, and an object template.
+/// images, and an object template, and whatever else a test writes into the content folder.
 /// </summary>
 public sealed class PackageFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarn-resmgr", Guid.NewGuid().ToString("N"));
 
-    public PackageFixture(IInputSource? input = null)
+    public PackageFixture(IInputSource? input = null, Action<string>? writeContent = null)
     {
         var content = Path.Combine(_root, "content");
         WriteContent(content);
+        writeContent?.Invoke(content);
         var built = PackageBuilder.Build(new PackageBuildOptions
         {
             ContentDirectory = content,
