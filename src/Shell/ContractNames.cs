@@ -120,7 +120,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Game.GameWebSocket.netCallFunc")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Game.FsmFetchConfig.onHttpBack(System.Object,System.String,System.Int32,System.String)")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Game.FsmFetchConfig.start")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.PatchRoutineState._machine")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.PatchState._machine")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Game.PlatformSettings.jsonData")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.StreamingAssetsHelper._cacheData")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.StreamingAssetsHelper._isInit")]

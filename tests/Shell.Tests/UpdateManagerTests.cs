@@ -25,6 +25,19 @@ public class UpdateManagerTests
         Assert.Same(UpdateManager.Instance, UpdateManager.Instance.Machine.Owner);
     }
 
+    [Fact]
+    public void The_machine_holds_the_patch_states_in_the_order_of_the_flow()
+    {
+        using var shell = RunningFlow();
+        string[] flow =
+        [
+            "FsmPatchPrepare", "FsmFetchConfig", "FsmPlatformSettings", "FsmInitialize", "FsmUpdateVersion", "FsmUpdateManifest",
+            "FsmCreateDownloader", "FsmDownloadFiles", "FsmDownloadOver", "FsmClearCache", "FsmLoadLua", "FsmPatchDone",
+        ];
+
+        Assert.Equal(flow.Select(state => "Game." + state), UpdateManager.Instance.Machine!.NodeNames);
+    }
+
     public static TheoryData<Action, string> UserRequests => new()
     {
         { UserEventDefine.UserTryInitialize.SendEventMessage, "Game.FsmInitialize" },

@@ -11,7 +11,7 @@ namespace Game;
 [ScriptVisible]
 public sealed class StateMachine
 {
-    private readonly Dictionary<string, IStateNode> _nodes = new(100);
+    private readonly OrderedDictionary<string, IStateNode> _nodes = new(100);
     private IStateNode? _curNode;
     private IStateNode? _preNode;
 
@@ -34,6 +34,9 @@ public sealed class StateMachine
 
     [ScriptVisible]
     public string PreviousNode => NameOf(_preNode);
+
+    /// <summary>The full names of the nodes, in the order they were added.</summary>
+    internal IEnumerable<string> NodeNames => _nodes.Keys;
 
     [ScriptVisible]
     public void Update() => _curNode?.OnUpdate();
@@ -104,7 +107,7 @@ public sealed class StateMachine
     public IStateNode? TryGetNode(string nodeName)
     {
         if (string.IsNullOrEmpty(nodeName)) return null;
-        return _nodes.GetValueOrDefault(nodeName);
+        return _nodes.TryGetValue(nodeName, out var node) ? node : null;
     }
 
     private static string NameOf(IStateNode? node) => node?.GetType().FullName ?? string.Empty;

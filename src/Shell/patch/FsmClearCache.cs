@@ -5,13 +5,9 @@ namespace Game;
 
 /// <summary>Removes cached files that the active manifest no longer uses, then goes on whatever the outcome.</summary>
 [ScriptVisible]
-public sealed class FsmClearCache : IStateNode
+public sealed class FsmClearCache : PatchState
 {
-    private StateMachine? _machine;
-
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
+    public override void OnEnter()
     {
         UpdateEventDefine.UpdateStatesChange.SendEventMessage("优化存储空间", 0.9f);
         var package = PatchPackage.Find(nameof(FsmClearCache));
@@ -21,14 +17,6 @@ public sealed class FsmClearCache : IStateNode
             return;
         }
         package.ClearUnusedCacheFilesAsync().Completed += Operation_Completed;
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
     }
 
     public void Operation_Completed(PackageOperation obj) => _machine?.ChangeState<FsmLoadLua>();

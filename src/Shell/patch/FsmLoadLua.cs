@@ -4,24 +4,12 @@ using Tarn.Engine;
 namespace Game;
 
 /// <summary>Loads the Lua pack from the package and unpacks every script into the script cache, then starts the game.</summary>
-public sealed class FsmLoadLua : IStateNode
+public sealed class FsmLoadLua : PatchState
 {
-    private StateMachine? _machine;
-
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
+    public override void OnEnter()
     {
         UpdateEventDefine.UpdateStatesChange.SendEventMessage("正在解压资源，请耐心等候...(首次启动会比较慢)", 0.95f);
         LoadAllLua();
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
     }
 
     public void LoadAllLua()

@@ -4,31 +4,19 @@ namespace Game;
 
 /// <summary>
 /// A patch step that reports itself to the update window on entry and then does its work in a routine on the
-/// driver, so the work survives the boot scene; it keeps the machine it belongs to in order to move it on.
+/// driver, so the work survives the boot scene.
 /// </summary>
-public abstract class PatchRoutineState : IStateNode
+public abstract class PatchRoutineState : PatchState
 {
-    protected StateMachine? _machine;
-
     /// <summary>The step text and progress (0 to 1) that the state reports first thing on entry.</summary>
     protected abstract string Tips { get; }
 
     protected abstract float Progress { get; }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
+    public sealed override void OnEnter()
     {
         UpdateEventDefine.UpdateStatesChange.SendEventMessage(Tips, Progress);
         GameDriver.StartCoroutine(Routine());
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void OnExit()
-    {
     }
 
     /// <summary>The step's work, started on the driver by <see cref="OnEnter"/>.</summary>
