@@ -17,10 +17,12 @@ public sealed class EventGroup
 
     private readonly Dictionary<Type, List<Action<IEventMessage>>> _cachedListener = new();
 
-    public void AddListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage
+    public void AddListener<TEvent>(Action<IEventMessage> listener) where TEvent : IEventMessage =>
+        AddListener(typeof(TEvent), listener);
+
+    internal void AddListener(Type eventType, Action<IEventMessage> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var eventType = typeof(TEvent);
         if (!_cachedListener.TryGetValue(eventType, out var listeners))
         {
             listeners = new List<Action<IEventMessage>>();

@@ -13,6 +13,18 @@ public sealed class UpdateManager
 {
     private static UpdateManager? _instance;
 
+    // The requests the manager answers, in the order it registers for them: the retry requests re-enter a state.
+    private static readonly MessageTable<UpdateManager> s_messages = new MessageTable<UpdateManager>()
+        .On<UpdateEventDefine.InitializeSuccess>((manager, _) => manager.UseAssetSystem = true)
+        .On<UserEventDefine.UserTryInitialize>((manager, _) => manager.ChangeState<FsmInitialize>())
+        .On<UserEventDefine.UserBeginDownloadWebFiles>((manager, _) => manager.ChangeState<FsmDownloadFiles>())
+        .On<UserEventDefine.UserTryUpdatePackageVersion>((manager, _) => manager.ChangeState<FsmUpdateVersion>())
+        .On<UserEventDefine.UserTryUpdatePatchManifest>((manager, _) => manager.ChangeState<FsmUpdateManifest>())
+        // A new downloader is made, so the user confirms the remaining files again.
+        .On<UserEventDefine.UserTryDownloadWebFiles>((manager, _) => manager.ChangeState<FsmCreateDownloader>())
+        .On<UserEventDefine.UserTryRequestPlatformSettings>((manager, _) => manager.ChangeState<FsmPlatformSettings>())
+        .On<UserEventDefine.UserTryCheckReview>((manager, _) => manager.ChangeState<FsmFetchConfig>());
+
     private readonly EventGroup _eventGroup = new();
     private bool _isRun;
     private StateMachine? _machine;
@@ -71,17 +83,7 @@ public sealed class UpdateManager
     /// <summary>Forgets the process-wide instance, so that a test starts from a flow that never ran.</summary>
     internal static void Reset() => _instance = null;
 
-    private void ListenForRequests()
-    {
-        _eventGroup.AddListener<UpdateEventDefine.InitializeSuccess>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryInitialize>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserBeginDownloadWebFiles>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryUpdatePackageVersion>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryUpdatePatchManifest>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryDownloadWebFiles>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryRequestPlatformSettings>(OnHandleEventMessage);
-        _eventGroup.AddListener<UserEventDefine.UserTryCheckReview>(OnHandleEventMessage);
-    }
+    private void ListenForRequests() => s_messages.Register(_eventGroup, OnHandleEventMessage);
 
     private StateMachine BuildMachine()
     {
@@ -103,36 +105,7 @@ public sealed class UpdateManager
 
     private void OnHandleEventMessage(IEventMessage message)
     {
-        switch (message)
-        {
-            case UpdateEventDefine.InitializeSuccess:
-                UseAssetSystem = true;
-                break;
-            case UserEventDefine.UserTryInitialize:
-                ChangeState<FsmInitialize>();
-                break;
-            case UserEventDefine.UserBeginDownloadWebFiles:
-                ChangeState<FsmDownloadFiles>();
-                break;
-            case UserEventDefine.UserTryUpdatePackageVersion:
-                ChangeState<FsmUpdateVersion>();
-                break;
-            case UserEventDefine.UserTryUpdatePatchManifest:
-                ChangeState<FsmUpdateManifest>();
-                break;
-            case UserEventDefine.UserTryDownloadWebFiles:
-                // A new downloader is made, so the user confirms the remaining files again.
-                ChangeState<FsmCreateDownloader>();
-                break;
-            case UserEventDefine.UserTryRequestPlatformSettings:
-                ChangeState<FsmPlatformSettings>();
-                break;
-            case UserEventDefine.UserTryCheckReview:
-                ChangeState<FsmFetchConfig>();
-                break;
-            default:
-                throw new NotImplementedException(message?.GetType().Name);
-        }
+        if (!s_messages.Dispatch(this, message)) throw new NotImplementedException(message?.GetType().Name);
     }
 
     private void ChangeState<TNode>() where TNode : IStateNode => _machine?.ChangeState<TNode>();

@@ -16,13 +16,19 @@ public class UpdateWnd : Behaviour
     public const string PackagePath = "Update/game_launch";
     public const string PackageName = "game_launch";
 
-    private static readonly Action s_beginDownload = UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage;
-    private static readonly Action s_tryInitialize = UserEventDefine.UserTryInitialize.SendEventMessage;
-    private static readonly Action s_tryVersion = UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage;
-    private static readonly Action s_tryManifest = UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage;
-    private static readonly Action s_tryDownload = UserEventDefine.UserTryDownloadWebFiles.SendEventMessage;
-    private static readonly Action s_trySettings = UserEventDefine.UserTryRequestPlatformSettings.SendEventMessage;
-    private static readonly Action s_tryReview = UserEventDefine.UserTryCheckReview.SendEventMessage;
+    // What the window shows for each message of the flow, in the order it registers for them; a failure's box
+    // answers with the request that retries the failed step.
+    private static readonly MessageTable<UpdateWnd> s_messages = new MessageTable<UpdateWnd>()
+        .On<UpdateEventDefine.InitializeFailed>((wnd, _) => wnd.ShowMessageBox("初始化失败", UserEventDefine.UserTryInitialize.SendEventMessage))
+        .On<UpdateEventDefine.UpdateStatesChange>((wnd, change) => wnd.SetProgress(change.Progress * 100f, change.Tips))
+        .On<UpdateEventDefine.FoundUpdateFiles>((wnd, found) => wnd.ShowFoundFiles(found))
+        .On<UpdateEventDefine.DownloadProgressUpdate>((wnd, progress) => wnd.ShowDownloadProgress(progress))
+        .On<UpdateEventDefine.PackageVersionUpdateFailed>((wnd, _) => wnd.ShowMessageBox("获取远程版本失败，请检查网络", UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage))
+        .On<UpdateEventDefine.ManifestUpdateFailed>((wnd, _) => wnd.ShowMessageBox("更新失败，请检查网络", UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage))
+        .On<UpdateEventDefine.WebFileDownloadFailed>((wnd, failed) => wnd.ShowMessageBox("更新资源下载失败，请稍后重试 : " + failed.FileName, UserEventDefine.UserTryDownloadWebFiles.SendEventMessage))
+        .On<UpdateEventDefine.RequestPlatformSettingsFailed>((wnd, _) => wnd.ShowMessageBox("获取平台信息失败，请检查网络", UserEventDefine.UserTryRequestPlatformSettings.SendEventMessage))
+        .On<UpdateEventDefine.RequestPlatformSettingsSuccess>((wnd, _) => wnd.ShowResourceVersion())
+        .On<UpdateEventDefine.CheckReviewFailed>((wnd, _) => wnd.ShowMessageBox("检测游戏版本失败，请检查网络", UserEventDefine.UserTryCheckReview.SendEventMessage));
 
     private readonly EventGroup _eventGroup = new();
     private MessageBox? _message;
@@ -101,63 +107,32 @@ public class UpdateWnd : Behaviour
 
     public void OnHandleEventMessage(IEventMessage message)
     {
-        switch (message)
-        {
-            case UpdateEventDefine.UpdateStatesChange change:
-                SetProgress(change.Progress * 100f, change.Tips);
-                break;
-            case UpdateEventDefine.DownloadProgressUpdate p:
-                // A downloader that reports no files at all counts as done instead of dividing by zero.
-                SetProgress(p.TotalDownloadCount > 0 ? (float)p.CurrentDownloadCount / p.TotalDownloadCount * 100f : 100f,
-                    string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB", p.CurrentDownloadCount, p.TotalDownloadCount, Megabytes(p.CurrentDownloadSizeBytes), Megabytes(p.TotalDownloadSizeBytes)));
-                break;
-            case UpdateEventDefine.RequestPlatformSettingsSuccess:
-                if (_view?.GetChild("n11") is UiTextField n11)
-                {
-                    n11.visible = true;
-                    n11.SetVar("ver", PlatformSettings.Get("resourceVer")).FlushVars();
-                }
-                break;
-            case UpdateEventDefine.FoundUpdateFiles found:
-                float size = Math.Max(0.1f, found.TotalSizeBytes * (1f / 1048576f));
-                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, "发现更新资源，数量： {0} 大小： {1}MB", found.TotalCount, size.ToString("F1", CultureInfo.InvariantCulture)), s_beginDownload);
-                break;
-            case UpdateEventDefine.InitializeFailed:
-                ShowMessageBox("初始化失败", s_tryInitialize);
-                break;
-            case UpdateEventDefine.PackageVersionUpdateFailed:
-                ShowMessageBox("获取远程版本失败，请检查网络", s_tryVersion);
-                break;
-            case UpdateEventDefine.ManifestUpdateFailed:
-                ShowMessageBox("更新失败，请检查网络", s_tryManifest);
-                break;
-            case UpdateEventDefine.WebFileDownloadFailed failed:
-                ShowMessageBox("更新资源下载失败，请稍后重试 : " + failed.FileName, s_tryDownload);
-                break;
-            case UpdateEventDefine.RequestPlatformSettingsFailed:
-                ShowMessageBox("获取平台信息失败，请检查网络", s_trySettings);
-                break;
-            case UpdateEventDefine.CheckReviewFailed:
-                ShowMessageBox("检测游戏版本失败，请检查网络", s_tryReview);
-                break;
-            default:
-                throw new NotImplementedException(message.GetType().FullName);
-        }
+        if (!s_messages.Dispatch(this, message)) throw new NotImplementedException(message?.GetType().FullName);
     }
 
-    private void Register()
+    private void ShowFoundFiles(UpdateEventDefine.FoundUpdateFiles found)
     {
-        _eventGroup.AddListener<UpdateEventDefine.InitializeFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.UpdateStatesChange>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.DownloadProgressUpdate>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.PackageVersionUpdateFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.ManifestUpdateFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.RequestPlatformSettingsFailed>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.RequestPlatformSettingsSuccess>(OnHandleEventMessage);
-        _eventGroup.AddListener<UpdateEventDefine.CheckReviewFailed>(OnHandleEventMessage);
+        float size = Math.Max(0.1f, found.TotalSizeBytes * (1f / 1048576f));
+        var text = string.Format(CultureInfo.InvariantCulture, "发现更新资源，数量： {0} 大小： {1}MB", found.TotalCount, size.ToString("F1", CultureInfo.InvariantCulture));
+        ShowMessageBox(text, UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage);
     }
+
+    private void ShowDownloadProgress(UpdateEventDefine.DownloadProgressUpdate p)
+    {
+        // A downloader that reports no files at all counts as done instead of dividing by zero.
+        float percent = p.TotalDownloadCount > 0 ? (float)p.CurrentDownloadCount / p.TotalDownloadCount * 100f : 100f;
+        SetProgress(percent, string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB",
+            p.CurrentDownloadCount, p.TotalDownloadCount, Megabytes(p.CurrentDownloadSizeBytes), Megabytes(p.TotalDownloadSizeBytes)));
+    }
+
+    private void ShowResourceVersion()
+    {
+        if (_view?.GetChild("n11") is not UiTextField n11) return;
+        n11.visible = true;
+        n11.SetVar("ver", PlatformSettings.Get("resourceVer")).FlushVars();
+    }
+
+    private void Register() => s_messages.Register(_eventGroup, OnHandleEventMessage);
 
     private void SetVersion(string child, string version)
     {
