@@ -19,6 +19,9 @@ public class DocumentTests
               "rotation": [0, 90, 0],
               "scale": [2, 2, 2],
               "size": [720, 1280],
+              "anchorMin": [0, 0],
+              "anchorMax": [1, 1],
+              "pivot": [0, 1],
               "components": [
                 {
                   "type": "Tarn.Engine.Tests.Sample",
@@ -123,7 +126,8 @@ public class DocumentTests
         var body = root.transform.Find("Body")!;
 
         Assert.Equal(("Window", 5, "Player"), (root.name, root.layer, root.tag));
-        Assert.Equal(new Vector2(720, 1280), Assert.IsType<RectTransform>(root.transform).sizeDelta);
+        var rect = Assert.IsType<RectTransform>(root.transform);
+        Assert.Equal((new Vector2(720, 1280), Vector2.Zero, Vector2.One, new Vector2(0, 1)), (rect.sizeDelta, rect.anchorMin, rect.anchorMax, rect.pivot));
         Assert.Equal(new Vector3(1, 2, 3), root.transform.localPosition);
         AssertNear(new Vector3(1, 0, 0), Vector3.Transform(MathEx.forward, root.transform.localRotation));
         Assert.Equal((7, 9000000000L, 1.5f, 0.1, true, Mood.Angry), (sample.count, sample.big, sample.speed, sample.precise, sample.flag, sample.mood));

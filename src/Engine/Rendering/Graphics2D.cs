@@ -5,7 +5,7 @@ namespace Tarn.Engine;
 /// <summary>
 /// The 2D layer of a frame (the UI): rectangles and text in window pixels, top-left origin, y down, drawn after
 /// every camera in the order submitted. Submit during Update or LateUpdate; the list is handed to the backend
-/// with the frame and starts empty for the next one.
+/// with the frame and starts empty for the next one. Canvas images go beneath everything else of the layer.
 /// </summary>
 public static class Graphics2D
 {
@@ -13,6 +13,7 @@ public static class Graphics2D
     private static readonly Rect s_noClip = new(-1e6f, -1e6f, 2e6f, 2e6f);
     private static readonly Stack<Rect> s_clips = new();
     private static List<OverlayCommand> s_commands = new();
+    private static List<OverlayCommand> s_beneath = new();
 
     public static IReadOnlyList<OverlayCommand> commands => s_commands;
 
@@ -57,6 +58,13 @@ public static class Graphics2D
         return new Vector2(MathF.Max(widest, x - topLeft.X), y - topLeft.Y + lineHeight);
     }
 
+    /// <summary>Draws a textured rectangle under everything else of this frame's layer, unclipped (canvas images).</summary>
+    internal static void DrawBeneath(Rect rect, Texture? texture, Rect uv, Color color)
+    {
+        if (texture is { isDestroyed: true }) return;
+        s_beneath.Add(new OverlayCommand(OverlayCommandKind.Quad, texture, rect, uv, color, s_noClip));
+    }
+
     /// <summary>Limits what follows to the rectangle (within any clip already in force) until <see cref="PopClip"/>.</summary>
     public static void PushClip(Rect rect) => s_clips.Push(currentClip.Intersect(rect));
 
@@ -68,9 +76,20 @@ public static class Graphics2D
     /// <summary>Hands this frame's list over and starts an empty one.</summary>
     internal static List<OverlayCommand> TakeFrame(List<OverlayCommand> recycled)
     {
-        var frame = s_commands;
         recycled.Clear();
-        s_commands = recycled;
+        List<OverlayCommand> frame;
+        if (s_beneath.Count == 0)
+        {
+            frame = s_commands;
+            s_commands = recycled;
+        }
+        else
+        {
+            s_beneath.AddRange(s_commands);
+            s_commands.Clear();
+            frame = s_beneath;
+            s_beneath = recycled;
+        }
         s_clips.Clear();
         return frame;
     }
@@ -78,6 +97,7 @@ public static class Graphics2D
     internal static void Reset()
     {
         s_commands = new List<OverlayCommand>();
+        s_beneath = new List<OverlayCommand>();
         s_clips.Clear();
     }
 }

@@ -12,6 +12,9 @@ public static class RenderPipeline
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<Light> s_lights = new();
+    private static readonly List<Canvas> s_canvases = new();
+    private static readonly Comparison<Camera> s_cameraOrder = static (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<Canvas> s_canvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
     private static readonly Comparison<DrawCommand> s_drawOrder = CompareDraws;
     private static readonly int s_lightDirectionId = Shader.PropertyToID("_LightDirection");
     private static readonly int s_lightColorId = Shader.PropertyToID("_LightColor");
@@ -23,12 +26,13 @@ public static class RenderPipeline
     {
         into.Clear();
         into.frame = Time.frameCount;
-        Collect(host, s_cameras, s_renderers, s_lights);
+        Collect(host, s_cameras, s_renderers, s_lights, s_canvases);
         foreach (var renderer in s_renderers) renderer.isVisible = false;
         SetLightGlobals(s_lights);
         s_skinningStamp++;
-        SortCamerasByDepth(s_cameras);
+        SortStable(s_cameras, s_cameraOrder);
         foreach (var camera in s_cameras) into.passes.Add(FillPass(into.RentPass(), camera, s_renderers));
+        SubmitCanvases(s_canvases);
         into.TakeOverlay();
         RenderTexturePool.shared.Trim(Time.frameCount);
     }
@@ -44,7 +48,7 @@ public static class RenderPipeline
     public static List<Camera> CollectCameras(EngineHost host)
     {
         var cameras = new List<Camera>();
-        Collect(host, cameras, new List<Renderer>(), new List<Light>());
+        Collect(host, cameras, new List<Renderer>(), new List<Light>(), canvases: null);
         return cameras;
     }
 
@@ -52,7 +56,7 @@ public static class RenderPipeline
     public static List<Renderer> CollectRenderers(EngineHost host)
     {
         var renderers = new List<Renderer>();
-        Collect(host, new List<Camera>(), renderers, new List<Light>());
+        Collect(host, new List<Camera>(), renderers, new List<Light>(), canvases: null);
         return renderers;
     }
 
@@ -132,20 +136,26 @@ public static class RenderPipeline
         return a.order.CompareTo(b.order);
     }
 
-    // Insertion sort: stable, and camera counts are tiny.
-    private static void SortCamerasByDepth(List<Camera> cameras)
+    // Insertion sort: stable (List.Sort is not), and camera and canvas counts are tiny.
+    private static void SortStable<T>(List<T> items, Comparison<T> order)
     {
-        for (int i = 1; i < cameras.Count; i++)
+        for (int i = 1; i < items.Count; i++)
         {
-            var item = cameras[i];
+            var item = items[i];
             int j = i - 1;
-            while (j >= 0 && cameras[j].depth > item.depth)
+            while (j >= 0 && order(items[j], item) > 0)
             {
-                cameras[j + 1] = cameras[j];
+                items[j + 1] = items[j];
                 j--;
             }
-            cameras[j + 1] = item;
+            items[j + 1] = item;
         }
+    }
+
+    private static void SubmitCanvases(List<Canvas> canvases)
+    {
+        SortStable(canvases, s_canvasOrder);
+        foreach (var canvas in canvases) canvas.Submit();
     }
 
     // The first enabled light of the frame shines; without one, lit shaders see the ambient light only.
@@ -166,17 +176,18 @@ public static class RenderPipeline
         globals.Set(s_lightColorId, ShaderValue.Of(new Vector4(c.r, c.g, c.b, 1) * light.intensity));
     }
 
-    private static void Collect(EngineHost host, List<Camera> cameras, List<Renderer> renderers, List<Light> lights)
+    private static void Collect(EngineHost host, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
     {
         cameras.Clear();
         renderers.Clear();
         lights.Clear();
+        canvases?.Clear();
         foreach (var scene in host.scenes.loaded)
-            foreach (var root in scene.roots) Visit(root, cameras, renderers, lights);
-        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers, lights);
+            foreach (var root in scene.roots) Visit(root, cameras, renderers, lights, canvases);
+        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers, lights, canvases);
     }
 
-    private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers, List<Light> lights)
+    private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
     {
         if (!go.activeSelf || go.isDestroyed) return;
         var components = go.components;
@@ -187,8 +198,9 @@ public static class RenderPipeline
             if (c is Renderer { enabled: true } r) renderers.Add(r);
             else if (c is Camera { enabled: true } cam) cameras.Add(cam);
             else if (c is Light { enabled: true } light) lights.Add(light);
+            else if (c is Canvas { enabled: true } canvas) canvases?.Add(canvas);
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, cameras, renderers, lights);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, cameras, renderers, lights, canvases);
     }
 }

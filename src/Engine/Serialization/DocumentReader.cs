@@ -10,7 +10,8 @@ namespace Tarn.Engine;
 /// </summary>
 /// <remarks>
 /// Form: <c>{"objects": [object...]}</c>; an object is <c>{"name", "layer", "tag", "active", "position": [x,y,z],
-/// "rotation": [Euler x,y,z in degrees], "scale": [x,y,z], "size": [w,h] (rect transform), "components":
+/// "rotation": [Euler x,y,z in degrees], "scale": [x,y,z], "size": [w,h], "anchorMin", "anchorMax", "pivot": [x,y]
+/// (any of the last four makes a rect transform), "components":
 /// [{"type": full name, "fields": {...}}], "children": [object...]}</c>; only "name" is required. A reference
 /// is <c>{"ref": "Root/Child"}</c> (names from a root object of the document, optionally with <c>"type"</c>: the
 /// component's full name), an asset is <c>{"asset": "Assets/Res/..."}</c>.
@@ -18,7 +19,9 @@ namespace Tarn.Engine;
 internal sealed class DocumentReader
 {
     private static readonly HashSet<string> s_objectKeys =
-        ["name", "layer", "tag", "active", "position", "rotation", "scale", "size", "components", "children"];
+        ["name", "layer", "tag", "active", "position", "rotation", "scale", "size", "anchorMin", "anchorMax", "pivot", "components", "children"];
+
+    private static readonly string[] s_rectKeys = ["size", "anchorMin", "anchorMax", "pivot"];
 
     private readonly string _documentName;
     private readonly List<(ObjectReference Reference, string Where)> _references = new();
@@ -77,7 +80,10 @@ internal sealed class DocumentReader
             position = Optional(element, "position", where, ValueKind.Vector3, typeof(Vector3), Vector3.Zero),
             rotation = Optional(element, "rotation", where, ValueKind.Quaternion, typeof(Quaternion), Quaternion.Identity),
             scale = Optional(element, "scale", where, ValueKind.Vector3, typeof(Vector3), Vector3.One),
-            size = element.TryGetProperty("size", out var size) ? (Vector2)ReadValue(size, new ValueShape(ValueKind.Vector2, typeof(Vector2)), $"object '{where}', key \"size\"")! : null,
+            size = s_rectKeys.Any(key => element.TryGetProperty(key, out _)) ? Optional(element, "size", where, ValueKind.Vector2, typeof(Vector2), Vector2.Zero) : null,
+            anchorMin = Optional(element, "anchorMin", where, ValueKind.Vector2, typeof(Vector2), RectTransform.centre),
+            anchorMax = Optional(element, "anchorMax", where, ValueKind.Vector2, typeof(Vector2), RectTransform.centre),
+            pivot = Optional(element, "pivot", where, ValueKind.Vector2, typeof(Vector2), RectTransform.centre),
         };
         foreach (var component in Array(element, "components", where)) node.components.Add(ReadComponent(component, where));
         foreach (var child in Array(element, "children", where)) node.children.Add(ReadObject(child, node));

@@ -45,7 +45,7 @@ internal sealed class DocumentWriter
         var euler = RoundedEuler(node.rotation);
         if (euler != Vector3.Zero) WriteFloats("rotation", euler.X, euler.Y, euler.Z);
         if (node.scale != Vector3.One) WriteFloats("scale", node.scale.X, node.scale.Y, node.scale.Z);
-        if (node.size is { } size) WriteFloats("size", size.X, size.Y);
+        if (node.size is { } size) WriteRect(node, size);
         if (node.components.Count > 0)
         {
             _json.WriteStartArray("components");
@@ -59,6 +59,14 @@ internal sealed class DocumentWriter
             _json.WriteEndArray();
         }
         _json.WriteEndObject();
+    }
+
+    private void WriteRect(DocumentObject node, Vector2 size)
+    {
+        WriteFloats("size", size.X, size.Y);
+        if (node.anchorMin != RectTransform.centre) WriteFloats("anchorMin", node.anchorMin.X, node.anchorMin.Y);
+        if (node.anchorMax != RectTransform.centre) WriteFloats("anchorMax", node.anchorMax.X, node.anchorMax.Y);
+        if (node.pivot != RectTransform.centre) WriteFloats("pivot", node.pivot.X, node.pivot.Y);
     }
 
     private void WriteComponent(DocumentComponent component, DocumentObject owner)

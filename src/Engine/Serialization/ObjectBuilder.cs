@@ -49,7 +49,13 @@ internal sealed class ObjectBuilder
         transform.localPosition = node.position;
         transform.localRotation = node.rotation;
         transform.localScale = node.scale;
-        if (node.size is { } size) ((RectTransform)transform).sizeDelta = size;
+        if (node.size is { } size && transform is RectTransform rect)
+        {
+            rect.sizeDelta = size;
+            rect.anchorMin = node.anchorMin;
+            rect.anchorMax = node.anchorMax;
+            rect.pivot = node.pivot;
+        }
         if (!node.active) go.SetActive(false);
         foreach (var component in node.components) _components.Add((go.AddComponent(component.type), component));
         foreach (var child in node.children) CreateObject(child, transform);

@@ -45,7 +45,10 @@ internal sealed class ObjectCapture
             position = transform.localPosition,
             rotation = transform.localRotation,
             scale = transform.localScale,
-            size = transform is RectTransform rect ? rect.sizeDelta : null,
+            size = (transform as RectTransform)?.sizeDelta,
+            anchorMin = (transform as RectTransform)?.anchorMin ?? RectTransform.centre,
+            anchorMax = (transform as RectTransform)?.anchorMax ?? RectTransform.centre,
+            pivot = (transform as RectTransform)?.pivot ?? RectTransform.centre,
         };
         _captured.Add(go, node);
         foreach (var component in go.components)

@@ -35,6 +35,11 @@ internal sealed class DocumentObject
     /// <summary>The rect size of an object with a rect transform, or null for a plain transform.</summary>
     public Vector2? size { get; init; }
 
+    /// <summary>A rect transform's anchors and pivot, in fractions of the parent's rect and of its own.</summary>
+    public Vector2 anchorMin { get; init; } = RectTransform.centre;
+    public Vector2 anchorMax { get; init; } = RectTransform.centre;
+    public Vector2 pivot { get; init; } = RectTransform.centre;
+
     public List<DocumentComponent> components { get; } = new();
     public List<DocumentObject> children { get; } = new();
 
