@@ -177,3 +177,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ParticleAutoDestruction.m_onEventCallback")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.AreaMap.m_ClickMap")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.AreaMap.m_ClickMapObjs")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.UGUISpriteAnimation.ImageSource")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.UGUISpriteAnimation.mCurFrame")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.UGUISpriteAnimation.mDelta")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.UGUISpriteAnimation.mStartFrame")]

@@ -45,6 +45,7 @@ public class ActorScriptSurfaceTests
     [InlineData(typeof(AutoRect), true)]
     [InlineData(typeof(UITouchDetect), true)]
     [InlineData(typeof(AreaMap), true)]
+    [InlineData(typeof(UGUISpriteAnimation), false)]
     public void Scripts_see_these_types_and_no_member_beyond_the_listed_ones(Type type, bool visible)
     {
         Assert.Equal(visible, ScriptVisibility.IsVisible(type));
