@@ -39,6 +39,7 @@ public static class ClientCommandLine
         private readonly Option<FileInfo?> _screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file (the run stops after 60 frames unless --frames or --seconds say otherwise)." };
         private readonly Option<bool> _autoConfirm = new("--auto-confirm") { Description = "Press the message box's button whenever one shows." };
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
+        private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
 
         public Flags()
         {
@@ -48,7 +49,7 @@ public static class ClientCommandLine
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client.") { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene };
+            var root = new RootCommand("The Tarn game client.") { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene };
             root.SetAction((parsed, _) => ClientRunner.RunAsync(Read(parsed)));
             return root;
         }
@@ -63,6 +64,7 @@ public static class ClientCommandLine
             ScreenshotPath = parsed.GetValue(_screenshot)?.FullName,
             AutoConfirm = parsed.GetValue(_autoConfirm),
             TestScene = parsed.GetValue(_testScene),
+            EffectsScene = parsed.GetValue(_effectsScene),
         };
     }
 

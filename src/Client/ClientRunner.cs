@@ -47,11 +47,11 @@ public static class ClientRunner
         return exitCode;
     }
 
-    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene;
+    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene && !options.EffectsScene;
 
     // A client run from the repository has no built-in resources of a content build beside it; a published one has.
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
-        UsesDevelopmentServer(options, settings) || (!options.TestScene && !BootScene.HasBuiltResources());
+        UsesDevelopmentServer(options, settings) || options.EffectsScene || (!options.TestScene && !BootScene.HasBuiltResources());
 
     private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, ref DevServer.DevServer? server)
     {
@@ -66,6 +66,10 @@ public static class ClientRunner
             if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
             AddAutomation(options);
             if (options.TestScene) TestScene.Load();
+            else if (options.EffectsScene)
+            {
+                if (content is null || !EffectsScene.Load(host, content.SimulateManifestFile)) return ClientExitCodes.Crash;
+            }
             else if (!BootScene.Load()) return ClientExitCodes.Crash;
             RunFrames(host, options);
             if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");
@@ -98,7 +102,7 @@ public static class ClientRunner
     private static void AddAutomation(ClientOptions options)
     {
         if (options.AutoConfirm) KeptObject("[AutoConfirm]").AddComponent<AutoConfirm>();
-        if (options.Headless && !options.TestScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
+        if (options.Headless && !options.TestScene && !options.EffectsScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
     }
 
     private static GameObject KeptObject(string name)

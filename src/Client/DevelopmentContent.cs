@@ -8,7 +8,7 @@ namespace Tarn.Client;
 /// server serves, the built-in files and the built-in resources). The build is deterministic and rewrites only
 /// changed files, so a run whose content did not change writes nothing.
 /// </summary>
-internal sealed record DevelopmentContent(string ResourcesDirectory, string StreamingAssetsDirectory)
+internal sealed record DevelopmentContent(string ResourcesDirectory, string StreamingAssetsDirectory, string SimulateManifestFile)
 {
     /// <summary>
     /// The desktop SDK's application version: the resource URL takes the larger of it and the platform settings'
@@ -32,7 +32,7 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Stre
                 SettingsFile = Path.Combine(root, BuildSettings.FileName),
                 KeyFile = SigningKey.DefaultPath,
             }, _ => { });
-            return new DevelopmentContent(result.ResourcesDirectory, Path.GetDirectoryName(result.BuildinDirectory)!);
+            return new DevelopmentContent(result.ResourcesDirectory, Path.GetDirectoryName(result.BuildinDirectory)!, result.SimulateManifestFile);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
         {

@@ -1,5 +1,6 @@
 -- The lobby: shows the SDK's name and the application version, connects to the game server, logs in, and measures
--- the round trip of an echo when the ping button is pressed.
+-- the round trip of an echo when the ping button is pressed, which also sets off a hit spark with its click.
+local effects = require("game/effects")
 local Game = CS.Game
 local UI = CS.Tarn.UI
 local Time = CS.Tarn.Engine.Time
@@ -51,6 +52,7 @@ local function onNet(event, packet)
 end
 
 local function ping()
+    effects.hit(0, 0, 0)
     if socket == nil or not socket:IsConnected() then
         setVar("n_state", "state", "未连接")
         return
@@ -96,12 +98,14 @@ function lobby.open()
         if view ~= nil then view:GetChild("n_error").text = msg end
     end
     Game.FguiPackageTools.AddPackageAsync("lobby", show, false)
+    effects.start()
 end
 
 function lobby.update()
 end
 
 function lobby.close()
+    effects.stop()
     if socket ~= nil then Game.GameNetMgr.Instance:RemoveSocket(socket) end
     if window ~= nil then window:Dispose() end
     socket, window, view = nil, nil, nil
