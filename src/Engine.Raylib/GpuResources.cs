@@ -15,6 +15,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Mesh, (Raylib_cs.Mesh?[] Gpu, int Version, int Indices)> _meshes = new();
     private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
+    private readonly List<Tarn.Engine.Object> _destroyed = new();
     private GpuProgram? _fallbackProgram;
 
     public GpuProgram fallbackProgram => _fallbackProgram ??= CompileFallback();
@@ -86,20 +87,22 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Frees the GPU copies of engine objects destroyed since the last sweep.</summary>
     public void Sweep()
     {
-        foreach (var t in _textures.Keys.Where(k => k.isDestroyed).ToArray())
+        Sweep(_textures, static entry => RL.UnloadTexture(entry.Gpu));
+        Sweep(_targets, static entry => RL.UnloadRenderTexture(entry.Gpu));
+        Sweep(_meshes, static entry => Unload(entry.Gpu));
+    }
+
+    // Runs every frame: the destroyed keys are gathered into a list kept for the purpose, so a frame with nothing to
+    // free allocates nothing.
+    private void Sweep<TKey, TEntry>(Dictionary<TKey, TEntry> copies, Action<TEntry> unload) where TKey : Tarn.Engine.Object
+    {
+        _destroyed.Clear();
+        foreach (var key in copies.Keys)
+            if (key.isDestroyed) _destroyed.Add(key);
+        foreach (var key in _destroyed)
         {
-            RL.UnloadTexture(_textures[t].Gpu);
-            _textures.Remove(t);
-        }
-        foreach (var r in _targets.Keys.Where(k => k.isDestroyed).ToArray())
-        {
-            RL.UnloadRenderTexture(_targets[r].Gpu);
-            _targets.Remove(r);
-        }
-        foreach (var m in _meshes.Keys.Where(k => k.isDestroyed).ToArray())
-        {
-            Unload(_meshes[m].Gpu);
-            _meshes.Remove(m);
+            unload(copies[(TKey)key]);
+            copies.Remove((TKey)key);
         }
     }
 

@@ -84,8 +84,9 @@ public static class RenderPipeline
         var cameraPosition = camera.transform.position;
         var cameraForward = camera.transform.forward;
         int order = 0;
-        foreach (var renderer in renderers)
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if ((camera.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
             if (!renderer.TryGetDraw(camera, out var mesh, out var world)) continue;
             var center = Vector3.Transform(mesh.bounds.center, world);
@@ -182,9 +183,16 @@ public static class RenderPipeline
         renderers.Clear();
         lights.Clear();
         canvases?.Clear();
-        foreach (var scene in host.scenes.loaded)
-            foreach (var root in scene.roots) Visit(root, cameras, renderers, lights, canvases);
-        foreach (var root in host.scenes.persistent.roots) Visit(root, cameras, renderers, lights, canvases);
+        // Indexed loops: enumerating the read-only list views would box an enumerator per list per frame.
+        var loaded = host.scenes.loaded;
+        for (int i = 0; i < loaded.Count; i++) VisitRoots(loaded[i], cameras, renderers, lights, canvases);
+        VisitRoots(host.scenes.persistent, cameras, renderers, lights, canvases);
+    }
+
+    private static void VisitRoots(Scene scene, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
+    {
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], cameras, renderers, lights, canvases);
     }
 
     private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)

@@ -21,6 +21,8 @@ public sealed class SubShader
         this.zTest = zTest;
         this.cull = cull;
         id = Interlocked.Increment(ref s_nextId);
+        // Every draw asks for the queue; the tags never change, so it is read from them once.
+        renderQueue = ParseQueue(GetTag("Queue"));
     }
 
     /// <summary>Unique per sub-shader: the backend's key for its compiled program.</summary>
@@ -48,7 +50,7 @@ public sealed class SubShader
     public string GetTag(string name) => _tags.TryGetValue(name, out var value) ? value : string.Empty;
 
     /// <summary>The "Queue" tag as a number: a name (Background, Geometry, AlphaTest, Transparent, Overlay), a number, or a name plus or minus an offset.</summary>
-    public int renderQueue => ParseQueue(GetTag("Queue"));
+    public int renderQueue { get; }
 
     internal static int ParseQueue(string text)
     {
