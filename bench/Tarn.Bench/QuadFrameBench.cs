@@ -38,7 +38,7 @@ public class QuadFrameBench
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
             _quads.Add(go);
         }
-        _direct = LoadDirectTexture(texture);
+        _direct = WindowBench.LoadDirectTexture(texture);
         _bench.Host.Step();
     }
 
@@ -74,14 +74,5 @@ public class QuadFrameBench
                 texture.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? Color.white : Color.gray);
         texture.Apply();
         return texture;
-    }
-
-    private static unsafe Raylib_cs.Texture2D LoadDirectTexture(Texture2D texture)
-    {
-        fixed (byte* pixels = texture.pixels)
-        {
-            var image = new Raylib_cs.Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            return RL.LoadTextureFromImage(image);
-        }
     }
 }

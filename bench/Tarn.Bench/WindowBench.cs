@@ -19,6 +19,16 @@ internal sealed class WindowBench : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>The engine texture's pixels as a raylib texture, for the baselines that draw with raylib directly.</summary>
+    public static unsafe Raylib_cs.Texture2D LoadDirectTexture(Texture2D texture)
+    {
+        fixed (byte* pixels = texture.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();
