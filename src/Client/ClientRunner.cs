@@ -12,6 +12,15 @@ namespace Tarn.Client;
 /// </summary>
 public static class ClientRunner
 {
+    /// <summary>The window's title: the game's name and the application version the update window shows.</summary>
+    public static readonly string WindowTitle = $"Tarn · 远征之地 · 版本 {TarnSdk.AppVersion}";
+
+    /// <summary>The game's icon among the built-in resources: the window's icon and the splash.</summary>
+    public const string IconResource = "icon.png";
+
+    // The update window's backdrop, so the splash and the window that follows it meet without a flash.
+    private static readonly Color s_splashColor = new(0x10 / 255f, 0x1B / 255f, 0x30 / 255f);
+
     /// <summary>The base address of the development server this process started, or null when the settings name servers.</summary>
     public static Uri? DevelopmentServerUri { get; private set; }
 
@@ -25,7 +34,7 @@ public static class ClientRunner
         RaylibWindow? window = null;
         if (!options.Headless)
         {
-            window = RaylibWindow.TryOpen(new WindowOptions { title = "Tarn", width = settings.WindowWidth, height = settings.WindowHeight }, out var error);
+            window = RaylibWindow.TryOpen(WindowOptionsOf(settings), out var error);
             if (window is null)
             {
                 Console.Error.WriteLine(error);
@@ -46,6 +55,15 @@ public static class ClientRunner
         if (server is not null) await server.DisposeAsync();
         return exitCode;
     }
+
+    private static WindowOptions WindowOptionsOf(ClientSettings settings) => new()
+    {
+        title = WindowTitle,
+        width = settings.WindowWidth,
+        height = settings.WindowHeight,
+        iconPath = Path.Combine(BootScene.ResourcesFolder(), IconResource),
+        splashColor = s_splashColor,
+    };
 
     private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene && !options.EffectsScene;
 

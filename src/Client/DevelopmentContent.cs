@@ -14,7 +14,7 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Stre
     /// The desktop SDK's application version: the resource URL takes the larger of it and the platform settings'
     /// "resourceVer", so the content is published under this version.
     /// </summary>
-    public const int ResourceVersion = 11;
+    public const int ResourceVersion = TarnSdk.AppVersion;
 
     /// <summary>Builds the repository's content; null (with the reason on the error output) when there is none or it fails.</summary>
     public static DevelopmentContent? Build()

@@ -46,6 +46,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         RenderPipeline.BuildFrame(host, _frame);
         lastFrameDrawCalls = 0;
+        if (DrawsNothing() && _screenshots.Count == 0)
+        {
+            HoldLastScreen(host);
+            return;
+        }
         RL.BeginDrawing();
         foreach (var pass in _frame.passes) DrawPass(pass);
         DrawOverlay(_frame.overlay);
@@ -56,6 +61,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     public void RenderCamera(CameraPass pass) => DrawPass(pass);
+
+    // A frame with no mesh and no 2D element (before the first scene, or while a new scene's first screen loads) would
+    // show a bare clear colour: the window keeps the last screen (or the splash) up instead and only reads its events.
+    private void HoldLastScreen(EngineHost host)
+    {
+        RL.PollInputEvents();
+        _gpu.Sweep();
+        _window.AfterFrame(host);
+    }
+
+    private bool DrawsNothing()
+    {
+        if (_frame.overlay.Count > 0) return false;
+        foreach (var pass in _frame.passes)
+            if (pass.draws.Count > 0) return false;
+        return true;
+    }
 
     public void CaptureScreenshot(string path) => _screenshots.Add(path);
 

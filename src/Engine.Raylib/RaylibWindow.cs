@@ -61,6 +61,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         if (options.width == 0 || options.height == 0) FitPortrait();
         RL.SetWindowMinSize(90, 160);
+        ShowSplash(options);
         return new RaylibWindow();
     }
 
@@ -98,6 +99,36 @@ public sealed class RaylibWindow : IDisposable
             _minimised = minimised;
             host.SetPaused(minimised);
         }
+    }
+
+    /// <summary>
+    /// Sets the icon and draws the splash as the window's first frame, so it never shows an unpainted surface while
+    /// the client gets ready; frames that draw nothing leave it on screen (<see cref="RaylibGraphics"/>).
+    /// </summary>
+    private static void ShowSplash(WindowOptions options)
+    {
+        var icon = options.iconPath is { } path && File.Exists(path) ? RL.LoadImage(path) : default;
+        bool hasIcon = icon.Width > 0;
+        if (hasIcon) RL.SetWindowIcon(icon);
+        RL.BeginDrawing();
+        var c = options.splashColor;
+        RL.ClearBackground(new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), (byte)255));
+        if (hasIcon) DrawCentred(icon);
+        RL.EndDrawing();
+        if (hasIcon) RL.UnloadImage(icon);
+    }
+
+    // The icon at a third of the window's shorter side, never larger than the image itself.
+    private static void DrawCentred(Image image)
+    {
+        var texture = RL.LoadTextureFromImage(image);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        float side = MathF.Min(MathF.Min(w, h) / 3f, image.Width);
+        var target = new Rectangle((w - side) / 2f, (h - side) / 2f, side, side);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, image.Width, image.Height), target, System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
     }
 
     private static void FitPortrait()

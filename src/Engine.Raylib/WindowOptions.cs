@@ -13,4 +13,10 @@ public sealed record WindowOptions
 
     /// <summary>Opens the window without showing it (automated runs still draw and take screenshots).</summary>
     public bool hidden { get; init; }
+
+    /// <summary>A PNG file: the window's icon, and the splash centred on <see cref="splashColor"/> until the first frame that draws.</summary>
+    public string? iconPath { get; init; }
+
+    /// <summary>The splash's background: the window's colour before the engine has drawn anything.</summary>
+    public Color splashColor { get; init; } = Color.black;
 }

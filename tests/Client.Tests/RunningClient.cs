@@ -48,17 +48,14 @@ internal sealed class RunningClient : IDisposable
     /// Moves the pointer over a point of the window's client area and clicks the primary button with no delay between
     /// press and release, so both reach the client between two of its frames, as a quick click of a person's does.
     /// </summary>
-    public async Task Click(float windowX, float windowY)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
-        foreach (var arg in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "Tarn",
-                     "mousemove", "--window", "%1", $"{windowX:F0}", $"{windowY:F0}", "mousedown", "1", "mouseup", "1" })
-            start.ArgumentList.Add(arg);
-        using var xdotool = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await xdotool.WaitForExitAsync(timeout.Token);
-        Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {await xdotool.StandardError.ReadToEndAsync()}");
-    }
+    public Task<string> Click(float windowX, float windowY) =>
+        Xdotool("mousemove", "--window", "%1", $"{windowX:F0}", $"{windowY:F0}", "mousedown", "1", "mouseup", "1");
+
+    /// <summary>Resizes the client's window through the X server, as a person dragging its corner would.</summary>
+    public Task<string> Resize(int width, int height) => Xdotool("windowsize", "%1", width.ToString(), height.ToString());
+
+    /// <summary>The window's title, as the desktop shows it.</summary>
+    public async Task<string> Title() => (await Xdotool("getwindowname", "%1")).Trim();
 
     /// <summary>Sends a POSIX signal (SIGINT 2, SIGTERM 15) to the client, as a terminal or a service manager would.</summary>
     public void Signal(int signal)
@@ -79,6 +76,20 @@ internal sealed class RunningClient : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+    }
+
+    // Finds the client's window by its process, then runs the commands on it ("%1"); returns what xdotool printed.
+    private async Task<string> Xdotool(params string[] commands)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, StandardOutputEncoding = Encoding.UTF8 };
+        foreach (var arg in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "Tarn" }.Concat(commands))
+            start.ArgumentList.Add(arg);
+        using var xdotool = Process.Start(start)!;
+        var output = xdotool.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await xdotool.WaitForExitAsync(timeout.Token);
+        Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {await xdotool.StandardError.ReadToEndAsync()}");
+        return await output;
     }
 
     [DllImport("libc", SetLastError = true)]

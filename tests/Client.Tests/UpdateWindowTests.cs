@@ -52,6 +52,28 @@ public sealed class UpdateWindowTests : IDisposable
         await client.WaitFor("Game.FsmCreateDownloader --> Game.FsmDownloadFiles");
     }
 
+    [DisplayFact]
+    public async Task Resized_wide_the_window_keeps_the_design_centred_with_its_backdrop_in_the_margins()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "REQUIRE_DISPLAY=1 but there is no display: run the tests under xvfb-run.");
+        var file = Path.Combine(_folder, "wide.png");
+        using var client = new RunningClient("--seconds", "12", "--screenshot", file, "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
+        await client.WaitFor("Found total");
+        Assert.Equal(ClientRunner.WindowTitle, await client.Title());
+        await client.Resize(900, 600);
+
+        Assert.Equal(ClientExitCodes.Success, await client.WaitForExit());
+        var shot = new Screenshot(file, marginX: 281, scale: 600f / 1280f);
+        Assert.Equal((900, 600), (shot.width, shot.height));
+        // Everything lies under the confirmation box's dimming layer, which covers the margins too; the box does not.
+        var dimmedBackdrop = (0x10 * 0.6, 0x1B * 0.6, 0x30 * 0.6);
+        shot.AssertPixel(-250, 100, dimmedBackdrop, "the left margin");
+        shot.AssertPixel(970, 1200, dimmedBackdrop, "the right margin");
+        shot.AssertPixel(90, 560, (0xF5, 0xF7, 0xFA), "the box's left edge, where the centred design puts it");
+        shot.AssertPixel(630, 560, (0xF5, 0xF7, 0xFA), "the box's right edge");
+        shot.AssertPixel(100, 920, (0xF2 * 0.6, 0xB8 * 0.6, 0x4B * 0.6), "the filled half of the progress bar");
+    }
+
     private string WriteSettings()
     {
         var path = Path.Combine(_folder, "settings.json");

@@ -92,17 +92,43 @@ public class StageTests
     }
 
     [Theory]
-    [InlineData(720, 1280, 1f, 720f, 1280f)]
-    [InlineData(1440, 2560, 2f, 720f, 1280f)]
-    [InlineData(1080, 1280, 1f, 1080f, 1280f)]
-    [InlineData(360, 1280, 0.5f, 720f, 2560f)]
-    public void The_root_fits_the_design_size_to_the_surface(int w, int h, float scale, float rootW, float rootH)
+    [InlineData(720, 1280, 1f, 0f, 0f)]
+    [InlineData(1440, 2560, 2f, 0f, 0f)]
+    [InlineData(1080, 1280, 1f, 180f, 0f)]
+    [InlineData(360, 1280, 0.5f, 0f, 320f)]
+    [InlineData(901, 600, 0.46875f, 281f, 0f)]
+    public void The_design_area_keeps_its_size_and_is_centred_in_whole_pixels(int w, int h, float scale, float marginX, float marginY)
     {
         using var ui = new UiFixture();
         Tarn.Engine.Screen.SetSize(w, h);
         UiRoot.inst.Resize();
 
-        Assert.Equal((scale, rootW, rootH), (UiRoot.inst.contentScale, UiRoot.inst.width, UiRoot.inst.height));
+        Assert.Equal((scale, 720f, 1280f), (UiRoot.inst.contentScale, UiRoot.inst.width, UiRoot.inst.height));
+        Assert.Equal((marginX, marginY), (UiRoot.inst.marginX, UiRoot.inst.marginY));
+        Assert.Equal((0f, 0f), UiRoot.inst.ScreenToDesign(marginX, h - marginY));
+    }
+
+    [Fact]
+    public void On_a_wide_window_clicks_land_in_the_centred_design_and_the_margins_take_the_backdrop_colour()
+    {
+        using var ui = new UiFixture();
+        Tarn.Engine.Screen.SetSize(1800, 1280);
+        var panel = ui.CreatePanel();
+        var window = new UiWindow { contentPane = panel };
+        window.MakeFullScreen();
+        window.Show();
+        int clicks = 0;
+        panel.GetChild("ok")!.onClick.Add(() => clicks++);
+
+        // The design starts 540 pixels in, so "ok" (x 260..460 of the design) is at 800..1000; 300 is in the margin.
+        ui.input.QuickClick(300, 1280 - 640);
+        ui.input.QuickClick(900, 1280 - 640);
+        ui.host.RunFrames(3);
+
+        Assert.Equal(1, clicks);
+        var overlay = ((Tarn.Engine.NullGraphics)ui.host.graphics).lastFrame!.overlay;
+        Assert.Equal((new Tarn.Engine.Rect(0, 0, 1800, 1280), UiRenderer.ToColor(0x202020FF)), (overlay[0].rect, overlay[0].color));
+        Assert.Equal(new Tarn.Engine.Rect(540, 0, 720, 1280), overlay[1].rect);
     }
 
     [Fact]

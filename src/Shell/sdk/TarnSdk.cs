@@ -9,6 +9,9 @@ public class TarnSdk : SdkBase
 {
     public const string SdkName = "iOS_BASE";
 
+    /// <summary>The application version the desktop adapter reports ("appVersion").</summary>
+    public const int AppVersion = 11;
+
     [ScriptVisible]
     public override string GetSdkName() => SdkName;
 
@@ -62,7 +65,7 @@ public class TarnSdk : SdkBase
         return key switch
         {
             "game_platform" => SdkName,
-            "appVersion" => "11",
+            "appVersion" => AppVersion.ToString(CultureInfo.InvariantCulture),
             "game_channel" or "game_channel_type" => "tarn",
             "user_agree" => settings.UserAgreementUrl(),
             "user_private" => settings.PrivacyPolicyUrl(),

@@ -12,11 +12,12 @@ internal static class UiRenderer
     private const int DiscSize = 256;
     private static Texture2D? s_disc;
 
-    public static void Submit(UiDrawList list, float scale)
+    /// <summary>Draws the list at a scale, its origin shifted by the design area's margins (pixels, origin top left).</summary>
+    public static void Submit(UiDrawList list, float scale, float marginX, float marginY)
     {
         foreach (var command in list.commands)
         {
-            var rect = new Rect(command.rect.x * scale, command.rect.y * scale, command.rect.width * scale, command.rect.height * scale);
+            var rect = new Rect(command.rect.x * scale + marginX, command.rect.y * scale + marginY, command.rect.width * scale, command.rect.height * scale);
             var color = ToColor(command.color);
             switch (command.kind)
             {

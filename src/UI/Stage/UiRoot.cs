@@ -3,9 +3,11 @@ using Tarn.Engine;
 namespace Tarn.UI;
 
 /// <summary>
-/// The root of all UI: a design space of 720 x 1280 units scaled uniformly to fit the window, grown along the
-/// longer side so it always covers the whole surface. Windows sit above the other children; a modal window puts a
-/// dimming layer under itself that swallows taps. The root takes pointer and touch input from the engine each frame:
+/// The root of all UI: a design space of 720 x 1280 units scaled uniformly to fit the window and centred in it.
+/// Around it the window shows what lies beneath the UI, except while a full-screen window whose first child is an
+/// opaque backdrop of the whole design shows: then the margins take the backdrop's colour, so the design seems to
+/// reach the window's edges. Windows sit above the other children; a modal window puts a dimming layer under itself
+/// that covers the whole window and swallows taps. The root takes pointer and touch input from the engine each frame:
 /// every press and release in the order they came (a quick click between two frames still clicks), the object under
 /// the pointer for hover looks, and the hand cursor over what can be clicked.
 /// </summary>
@@ -19,6 +21,8 @@ public sealed class UiRoot : UiComponent
     private readonly Dictionary<int, UiObject> _pressed = new();
     private UiObject? _hovered;
     private CursorShape _cursor;
+    private int _surfaceWidth;
+    private int _surfaceHeight;
 
     private UiRoot()
     {
@@ -46,10 +50,15 @@ public sealed class UiRoot : UiComponent
     /// <summary>Screen pixels per design unit.</summary>
     public float contentScale { get; private set; } = 1f;
 
+    /// <summary>The margins left and above the design area, in whole window pixels.</summary>
+    public float marginX { get; private set; }
+
+    public float marginY { get; private set; }
+
     /// <summary>The object under the mouse pointer as of this frame's input, or null.</summary>
     public UiObject? hovered => _hovered;
 
-    /// <summary>The draw commands of the last frame, in design units; multiply by <see cref="contentScale"/> for pixels.</summary>
+    /// <summary>The draw commands of the last frame, in design units: pixels are units times <see cref="contentScale"/> plus the margins.</summary>
     public UiDrawList drawList { get; } = new();
 
     /// <summary>Raised after the draw list of a frame is built, for the backend that draws it.</summary>
@@ -89,14 +98,24 @@ public sealed class UiRoot : UiComponent
         return false;
     }
 
-    public (float X, float Y) ScreenToDesign(float screenX, float screenY) => (screenX / contentScale, (Screen.height - screenY) / contentScale);
+    /// <summary>A point in screen pixels (origin bottom left) in design units (origin top left of the design area).</summary>
+    public (float X, float Y) ScreenToDesign(float screenX, float screenY) =>
+        ((screenX - marginX) / contentScale, (Screen.height - screenY - marginY) / contentScale);
 
-    /// <summary>Fits the design size to the current surface.</summary>
+    /// <summary>A point in design units in screen pixels (origin bottom left).</summary>
+    public (float X, float Y) DesignToScreen(float designX, float designY) =>
+        (designX * contentScale + marginX, Screen.height - (designY * contentScale + marginY));
+
+    /// <summary>Fits the design size to the current surface, centred, in whole pixels so text stays sharp.</summary>
     public void Resize()
     {
-        contentScale = Math.Min(Screen.width / DesignWidth, Screen.height / DesignHeight);
-        SetSize(Screen.width / contentScale, Screen.height / contentScale);
-        _modalLayer.SetSize(width, height);
+        _surfaceWidth = Screen.width;
+        _surfaceHeight = Screen.height;
+        contentScale = Math.Min(_surfaceWidth / DesignWidth, _surfaceHeight / DesignHeight);
+        marginX = MathF.Floor((_surfaceWidth - DesignWidth * contentScale) / 2f);
+        marginY = MathF.Floor((_surfaceHeight - DesignHeight * contentScale) / 2f);
+        SetSize(DesignWidth, DesignHeight);
+        CoverSurface(_modalLayer);
     }
 
     /// <summary>
@@ -112,7 +131,7 @@ public sealed class UiRoot : UiComponent
 
     internal void ProcessInput()
     {
-        if (Math.Abs(width * contentScale - Screen.width) > 0.5f || Math.Abs(height * contentScale - Screen.height) > 0.5f) Resize();
+        if (_surfaceWidth != Screen.width || _surfaceHeight != Screen.height) Resize();
         if (Input.touchCount > 0)
         {
             foreach (var touch in Input.touches) ProcessPointer(touch.fingerId, touch.position.X, touch.position.Y, touch.phase == TouchPhase.Began, touch.phase is TouchPhase.Ended);
@@ -130,6 +149,7 @@ public sealed class UiRoot : UiComponent
     internal void BuildDrawList()
     {
         drawList.Clear();
+        if (BackdropColor() is uint backdrop) drawList.Add(new UiDrawCommand(UiDrawKind.Rect, SurfaceRect(), backdrop));
         DrawInto(drawList);
         drawListReady?.Invoke(this);
     }
@@ -200,13 +220,38 @@ public sealed class UiRoot : UiComponent
             if (!o.isDisposed) o.onClick.Call();
     }
 
+    /// <summary>The whole window in design units: the design area and its margins.</summary>
+    private UiRect SurfaceRect() =>
+        new(-marginX / contentScale, -marginY / contentScale, _surfaceWidth / contentScale, _surfaceHeight / contentScale);
+
+    private void CoverSurface(UiObject layer)
+    {
+        var surface = SurfaceRect();
+        layer.SetXY(surface.x, surface.y);
+        layer.SetSize(surface.width, surface.height);
+    }
+
+    // The lowest full-screen window with an opaque backdrop of the whole design lends its colour to the margins.
+    private uint? BackdropColor()
+    {
+        if (marginX <= 0 && marginY <= 0) return null;
+        for (int i = 0; i < numChildren; i++)
+        {
+            if (GetChildAt(i) is not UiWindow { visible: true, contentPane: { } content } window || window.x != 0 || window.y != 0) continue;
+            if (content.numChildren == 0 || content.GetChildAt(0) is not UiGraph { visible: true } backdrop) continue;
+            bool coversDesign = backdrop.x <= 0 && backdrop.y <= 0 && backdrop.width >= DesignWidth && backdrop.height >= DesignHeight;
+            if (coversDesign && (backdrop.color & 0xFF) == 0xFF) return backdrop.color;
+        }
+        return null;
+    }
+
     private void UpdateModalLayer()
     {
         RemoveChild(_modalLayer);
         for (int i = numChildren - 1; i >= 0; i--)
         {
             if (GetChildAt(i) is not UiWindow { modal: true }) continue;
-            _modalLayer.SetSize(width, height);
+            CoverSurface(_modalLayer);
             AddChildAt(_modalLayer, i);
             return;
         }

@@ -12,7 +12,7 @@ internal sealed class UiStage : Behaviour
         var root = UiRoot.current;
         if (root is null) return;
         root.BuildDrawList();
-        UiRenderer.Submit(root.drawList, root.contentScale);
+        UiRenderer.Submit(root.drawList, root.contentScale, root.marginX, root.marginY);
     }
 
     protected override void OnDestroy() => UiRoot.OnStageDestroyed();

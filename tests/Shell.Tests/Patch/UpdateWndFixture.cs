@@ -55,8 +55,8 @@ public sealed class UpdateWndFixture : IDisposable
     public void Click(UiObject target)
     {
         var (x, y) = target.LocalToGlobal(target.width / 2, target.height / 2);
-        var scale = UiRoot.inst.contentScale;
-        var screen = new Vector2(x * scale, Screen.height - y * scale);
+        var (sx, sy) = UiRoot.inst.DesignToScreen(x, y);
+        var screen = new Vector2(sx, sy);
         _input.Enqueue(f => { f.pointerPosition = screen; f.SetPointerButton(0, true); });
         _input.Enqueue(f => f.SetPointerButton(0, false));
         host.RunFrames(3);
