@@ -72,6 +72,22 @@ public class ComponentTests
         Assert.Equal("获取版本号", bar.displayTitle);
     }
 
+    [Theory]
+    [InlineData(0xF2B84BFFu, 0x1F2A3CFFu)]
+    [InlineData(0x1E3A66FFu, 0xFFFFFFFFu)]
+    public void A_progress_bar_title_contrasts_with_the_fill_it_crosses_and_keeps_its_colour_over_the_rest(uint barColor, uint overFill)
+    {
+        using var ui = new UiFixture();
+        var bar = new UiProgressBar { barColor = barColor, value = 40, autoTitle = false, title = "1/2 0.1MB/0.1MB", titleColor = 0xC9D6EAFF };
+        bar.SetSize(600, 40);
+        var list = new UiDrawList();
+
+        bar.DrawInto(list);
+
+        var texts = list.commands.Where(c => c.kind == UiDrawKind.Text).ToArray();
+        Assert.Equal(new[] { (overFill, new UiRect(0, 0, 240, 40)), (0xC9D6EAFFu, new UiRect(240, 0, 360, 40)) }, texts.Select(t => (t.color, t.clip)));
+    }
+
     private sealed class RecordingLoader : UiLoader
     {
     }

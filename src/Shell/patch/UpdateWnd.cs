@@ -121,8 +121,9 @@ public class UpdateWnd : Behaviour
     {
         // A downloader that reports no files at all counts as done instead of dividing by zero.
         float percent = p.TotalDownloadCount > 0 ? (float)p.CurrentDownloadCount / p.TotalDownloadCount * 100f : 100f;
-        SetProgress(percent, string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB",
-            p.CurrentDownloadCount, p.TotalDownloadCount, Megabytes(p.CurrentDownloadSizeBytes), Megabytes(p.TotalDownloadSizeBytes)));
+        var sizes = string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}MB/{3}MB",
+            p.CurrentDownloadCount, p.TotalDownloadCount, Megabytes(p.CurrentDownloadSizeBytes), Megabytes(p.TotalDownloadSizeBytes));
+        SetProgress(percent, sizes + PercentLabel(percent));
     }
 
     private void ShowResourceVersion()
@@ -146,7 +147,13 @@ public class UpdateWnd : Behaviour
         _pProcess.title = title;
     }
 
-    private static string Megabytes(long bytes) => (bytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+    // A size that is not zero never prints as 0.0: the box before the download raises its size to 0.1 MB, and the
+    // bar's figures agree with it.
+    private static string Megabytes(long bytes) =>
+        (bytes > 0 ? Math.Max(0.1f, bytes * (1f / 1048576f)) : 0f).ToString("F1", CultureInfo.InvariantCulture);
+
+    // Our own label after the bar's sizes: the share of files done, which is how far the bar is filled.
+    private static string PercentLabel(float done) => string.Format(CultureInfo.InvariantCulture, "  {0:F0}%", Math.Floor(done));
 
     private static string Meta(string key) => SdkManager.Instance?.GameCallData("GetMeta", key) ?? string.Empty;
 

@@ -19,6 +19,8 @@ internal static class UiRenderer
         {
             var rect = new Rect(command.rect.x * scale + marginX, command.rect.y * scale + marginY, command.rect.width * scale, command.rect.height * scale);
             var color = ToColor(command.color);
+            bool clipped = command.clip.width > 0 && command.clip.height > 0;
+            if (clipped) Graphics2D.PushClip(new Rect(command.clip.x * scale + marginX, command.clip.y * scale + marginY, command.clip.width * scale, command.clip.height * scale));
             switch (command.kind)
             {
                 case UiDrawKind.Rect:
@@ -32,6 +34,7 @@ internal static class UiRenderer
                     if (command.underline) Graphics2D.DrawRect(new Rect(rect.x, rect.y + size.Y - Math.Max(1f, scale * 2f), size.X, Math.Max(1f, scale)), color);
                     break;
             }
+            if (clipped) Graphics2D.PopClip();
         }
     }
 

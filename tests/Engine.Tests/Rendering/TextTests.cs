@@ -38,17 +38,53 @@ public class TextTests
         Assert.Equal("Hello", command.text);
     }
 
-    [Fact]
-    public void A_font_named_in_the_settings_that_does_not_exist_is_a_warning_and_the_search_goes_on()
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("text", "cannot be read as a font")]
+    [InlineData("empty", "cannot be read as a font")]
+    [InlineData("latin", "has no Chinese characters")]
+    public void A_font_named_in_the_settings_that_cannot_serve_is_one_warning_naming_it_and_a_system_font_stands_in(string kind, string problem)
     {
         using var f = new RenderFixture();
-        var warnings = new List<string>();
-        Application.logMessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+        var folder = Directory.CreateTempSubdirectory("tarn-font-");
+        try
+        {
+            var named = NamedFont(kind, folder.FullName);
+            if (named is null) return; // This machine has no Latin-only font to name; the other rows still run.
+            var warnings = new List<string>();
+            Application.logMessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
 
-        var found = FontLocator.Locate(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
+            var found = FontLocator.Locate(named);
 
-        Assert.Contains(warnings, w => w.Contains("no-such-font.ttf"));
-        Assert.True(found is null || FontLocator.Covers(found.Value, FontLocator.ProbeCodepoint));
+            var warning = Assert.Single(warnings);
+            Assert.Contains(named, warning);
+            Assert.Contains(problem, warning);
+            Assert.True(found is { } system && system.path != named && FontLocator.Covers(system, FontLocator.ProbeCodepoint), "the search did not go on to a CJK font of the system");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static string? NamedFont(string kind, string folder)
+    {
+        var path = Path.Combine(folder, "named.ttf");
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(path, "not a font, only a text file that is long enough to hold a header");
+                return path;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                return path;
+            case "latin":
+                return Directory.Exists("/usr/share/fonts")
+                    ? Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).FirstOrDefault(file => !FontLocator.Covers(new FontSource(file), FontLocator.ProbeCodepoint) && FontLocator.Covers(new FontSource(file), 'A'))
+                    : null;
+            default:
+                return path;
+        }
     }
 
     [Fact]

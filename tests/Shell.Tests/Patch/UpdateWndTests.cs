@@ -12,8 +12,8 @@ public class UpdateWndTests
         using var ui = new UpdateWndFixture();
         int appVersion = SdkManager.Instance!.GetAppVersion();
 
-        Assert.Equal($"版本号：{appVersion}", ui.Label("n9").displayText);
-        Assert.Equal($"资源版本：{appVersion}", ui.Label("n10").displayText);
+        Assert.Equal($"程序版本：{appVersion}", ui.Label("n9").displayText);
+        Assert.Equal($"当前资源版本：{appVersion}", ui.Label("n10").displayText);
         Assert.False(ui.Label("n11").visible);
         var notice = (UiRichTextField)ui.Label("n3");
         Assert.Contains("\n", notice.text);
@@ -27,7 +27,7 @@ public class UpdateWndTests
     {
         using var ui = new UpdateWndFixture(beforeStart: () => PlayerPrefs.SetString("resVer", "42"));
 
-        Assert.Equal("资源版本：42", ui.Label("n10").displayText);
+        Assert.Equal("当前资源版本：42", ui.Label("n10").displayText);
     }
 
     public static TheoryData<string, Action, string, string> Boxes() => new()
@@ -89,9 +89,12 @@ public class UpdateWndTests
     public static TheoryData<Action, float, string> Progress() => new()
     {
         { () => UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取版本号", 0.2f), 20f, "获取版本号" },
-        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(12, 3, 10_485_760, 2_621_440), 25f, "3/12 2.5MB/10.0MB" },
-        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(0, 0, 0, 0), 100f, "0/0 0.0MB/0.0MB" },
-        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(4, 1, 1_048_576, 524_288), 25f, "1/4 0.5MB/1.0MB" },
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(12, 3, 10_485_760, 2_621_440), 25f, "3/12 2.5MB/10.0MB  25%" },
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(0, 0, 0, 0), 100f, "0/0 0.0MB/0.0MB  100%" },
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(4, 1, 1_048_576, 524_288), 25f, "1/4 0.5MB/1.0MB  25%" },
+        // The box said 0.1 MB for these 1,000 bytes; the bar must not say 0.0.
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(3, 0, 1_000, 0), 0f, "0/3 0.0MB/0.1MB  0%" },
+        { () => UpdateEventDefine.DownloadProgressUpdate.SendEventMessage(3, 2, 1_000, 600), 66.667f, "2/3 0.1MB/0.1MB  66%" },
     };
 
     [Theory]
@@ -117,7 +120,7 @@ public class UpdateWndTests
         PlatformSettings.ParseData("""{"resourceVer":"105"}""");
         UpdateEventDefine.RequestPlatformSettingsSuccess.SendEventMessage();
         Assert.True(ui.Label("n11").visible);
-        Assert.Equal("最新资源：105", ui.Label("n11").displayText);
+        Assert.Equal("最新资源版本：105", ui.Label("n11").displayText);
     }
 
     [Fact]

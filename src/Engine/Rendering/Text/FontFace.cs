@@ -5,6 +5,9 @@ namespace Tarn.Engine;
 /// <summary>One face of a .ttf or .ttc file, loaded with stb_truetype: metrics and glyph rasterising.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
+    // The offset table of a TrueType file: a version tag, the table count and three search fields.
+    private const int MinimumFileLength = 12;
+
     private readonly StbTrueType.stbtt_fontinfo _info;
 
     private FontFace(StbTrueType.stbtt_fontinfo info, FontSource source)
@@ -31,6 +34,8 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace Load(FontSource source)
     {
         var data = File.ReadAllBytes(source.path);
+        // stb_truetype reads the header before it checks anything: a file shorter than one is no font.
+        if (data.Length < MinimumFileLength) throw new InvalidDataException($"{source.path} is too short to be a font file.");
         int offset;
         fixed (byte* p = data)
         {

@@ -4,7 +4,8 @@ namespace Tarn.Engine;
 
 /// <summary>
 /// Finds a font that covers Chinese: the one the settings name, then fontconfig on Linux, then the usual font
-/// folders of Windows, macOS and Linux. A face counts only if it has a glyph for a common ideograph.
+/// folders of Windows, macOS and Linux. A face counts only if it has a glyph for a common ideograph; a named font
+/// that is missing, unreadable or without Chinese is one warning naming the file, and the search goes on.
 /// </summary>
 public static class FontLocator
 {
@@ -28,7 +29,8 @@ public static class FontLocator
     /// <summary>The first CJK-capable face found, or null.</summary>
     public static FontSource? Locate(string? preferredPath = null)
     {
-        foreach (var candidate in Candidates(preferredPath))
+        if (!string.IsNullOrWhiteSpace(preferredPath) && Preferred(preferredPath) is { } named) return named;
+        foreach (var candidate in SystemCandidates())
             if (Covers(candidate, ProbeCodepoint)) return candidate;
         return null;
     }
@@ -57,13 +59,30 @@ public static class FontLocator
         }
     }
 
-    private static IEnumerable<FontSource> Candidates(string? preferredPath)
+    private static FontSource? Preferred(string path)
     {
-        if (!string.IsNullOrWhiteSpace(preferredPath))
+        var source = new FontSource(path);
+        var problem = !File.Exists(path) ? "does not exist" : ProblemOf(source);
+        if (problem is null) return source;
+        Debug.LogWarning($"The font named in the settings, {path}, {problem}; a font of the system is used instead.");
+        return null;
+    }
+
+    private static string? ProblemOf(FontSource source)
+    {
+        try
         {
-            if (File.Exists(preferredPath)) yield return new FontSource(preferredPath);
-            else Debug.LogWarning($"The font named in the settings does not exist: {preferredPath}");
+            using var face = FontFace.Load(source);
+            return face.HasGlyph(ProbeCodepoint) ? null : "has no Chinese characters";
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return $"cannot be read as a font ({e.Message})";
+        }
+    }
+
+    private static IEnumerable<FontSource> SystemCandidates()
+    {
         if (OperatingSystem.IsWindows())
         {
             foreach (var file in s_windowsFiles) yield return new FontSource(Path.Combine(WindowsFontFolder(), file));
