@@ -332,7 +332,7 @@ public sealed class Map : Behaviour
     private static (float Width, float Height) UiRootSize()
     {
         var root = UiRoot.inst;
-        return (root.width, root.height);
+        return (root.viewWidth, root.viewHeight);
     }
 
     private static bool TryBlockIndex(object? data, out int index)

@@ -50,6 +50,12 @@ public sealed class UiRoot : UiComponent
     /// <summary>Screen pixels per design unit.</summary>
     public float contentScale { get; private set; } = 1f;
 
+    /// <summary>The whole window in design units: the design area's width with both margins.</summary>
+    public float viewWidth => _surfaceWidth / contentScale;
+
+    /// <summary>The whole window in design units: the design area's height with both margins.</summary>
+    public float viewHeight => _surfaceHeight / contentScale;
+
     /// <summary>The margins left and above the design area, in whole window pixels.</summary>
     public float marginX { get; private set; }
 
@@ -221,8 +227,7 @@ public sealed class UiRoot : UiComponent
     }
 
     /// <summary>The whole window in design units: the design area and its margins.</summary>
-    private UiRect SurfaceRect() =>
-        new(-marginX / contentScale, -marginY / contentScale, _surfaceWidth / contentScale, _surfaceHeight / contentScale);
+    private UiRect SurfaceRect() => new(-marginX / contentScale, -marginY / contentScale, viewWidth, viewHeight);
 
     private void CoverSurface(UiObject layer)
     {
