@@ -1,3 +1,4 @@
+using Tarn.ContentBuilder.Animation;
 using Tarn.ContentBuilder.Lua;
 using Tarn.ContentBuilder.Models;
 using Tarn.ContentBuilder.Navigation;
@@ -9,7 +10,8 @@ namespace Tarn.ContentBuilder.Package;
 /// Finds the package's assets under content/Assets: every file as it is, except the Lua scripts under Assets/Lua
 /// (packed into the Lua pack), UI package sources (folders with a package.json, compiled into ui/files/) and glTF
 /// models (imported into a template with its meshes, materials, textures and clips; a model's import settings
-/// file is read by the import, not shipped). Markdown notes are not shipped either.
+/// file is read by the import, not shipped), and authored forms that are baked on the way (walkable ground, clips
+/// made by hand). Markdown notes are not shipped either.
 /// </summary>
 public static class ContentScanner
 {
@@ -31,7 +33,7 @@ public static class ContentScanner
                     found.AddRange(ImportModel(file, location, report));
                     continue;
                 }
-                if (NavigationContent.TryBake(file, location, report) is { } baked)
+                if ((NavigationContent.TryBake(file, location, report) ?? ClipDescription.TryBake(file, location, report)) is { } baked)
                 {
                     found.Add(baked);
                     continue;
