@@ -86,7 +86,7 @@ public static class ClientRunner
             if (options.TestScene) TestScene.Load();
             else if (options.EffectsScene)
             {
-                if (content is null || !EffectsScene.Load(host, content.SimulateManifestFile)) return ClientExitCodes.Crash;
+                if (content is null || !EffectsScene.Load(host, content.BuildinDirectory, content.ResourcesDirectory)) return ClientExitCodes.Crash;
             }
             else if (!BootScene.Load()) return ClientExitCodes.Crash;
             RunFrames(host, options);

@@ -8,8 +8,11 @@ namespace Tarn.Client;
 /// server serves, the built-in files and the built-in resources). The build is deterministic and rewrites only
 /// changed files, so a run whose content did not change writes nothing.
 /// </summary>
-internal sealed record DevelopmentContent(string ResourcesDirectory, string StreamingAssetsDirectory, string SimulateManifestFile)
+internal sealed record DevelopmentContent(string ResourcesDirectory, string BuildinDirectory)
 {
+    /// <summary>The folder the built-in files' package folder sits in, as the host's streaming assets.</summary>
+    public string StreamingAssetsDirectory => Path.GetDirectoryName(BuildinDirectory)!;
+
     /// <summary>
     /// The desktop SDK's application version: the resource URL takes the larger of it and the platform settings'
     /// "resourceVer", so the content is published under this version.
@@ -32,7 +35,7 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Stre
                 SettingsFile = Path.Combine(root, BuildSettings.FileName),
                 KeyFile = SigningKey.DefaultPath,
             }, _ => { });
-            return new DevelopmentContent(result.ResourcesDirectory, Path.GetDirectoryName(result.BuildinDirectory)!, result.SimulateManifestFile);
+            return new DevelopmentContent(result.ResourcesDirectory, result.BuildinDirectory);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
         {

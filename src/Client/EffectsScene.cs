@@ -6,9 +6,9 @@ using Tarn.Engine;
 namespace Tarn.Client;
 
 /// <summary>
-/// The demo's effect templates from content/, read in editor simulation (--effects-scene): a hit spark in front of
-/// the camera, set off again shortly after each finish, the coin turning in the top-right corner, the click and the
-/// looping ambience.
+/// The demo's effect templates from content/, built and read from the built-in bundles (--effects-scene): a hit
+/// spark in front of the camera, set off again shortly after each finish, the coin turning in the top-right corner,
+/// the click and the looping ambience.
 /// </summary>
 public static class EffectsScene
 {
@@ -30,13 +30,14 @@ public static class EffectsScene
     }
 
     /// <summary>Builds the scene; false (with the reason in the log) when the content cannot be read.</summary>
-    public static bool Load(EngineHost host, string simulateManifest)
+    public static bool Load(EngineHost host, string buildinDirectory, string resourcesDirectory)
     {
         AddCamera();
         AssetSystem.Initialize();
         var package = AssetSystem.CreatePackage(GameConst.GamePackage);
         AssetSystem.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new EditorSimulateModeParameters { SimulateManifestFilePath = simulateManifest });
+        var key = File.ReadAllText(Path.Combine(resourcesDirectory, AssetSystem.PublicKeyResourceName + ".txt"));
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { BuildinRootDirectory = buildinDirectory, ManifestPublicKey = ManifestSignature.ParsePublicKey(key) });
         if (!host.RunUntil(() => init.IsDone, 30) || init.Status != OperationStatus.Succeed)
         {
             Debug.LogError($"[EffectsScene] the content could not be read: {init.Error}");

@@ -70,7 +70,7 @@ public sealed class ContentBuilderTests
         Assert.Equal(BundleEncryption.Offset, manifest.GetBundle("config").Encryption);
         Assert.Equal(["preload"], manifest.GetBundle("data").Tags);
         Assert.Equal("SceneDocument", manifest.FindAsset("Assets/Scenes/game.unity")!.AssetType);
-        var buildin = manifest.Bundles.Where(b => b.Name is "data" or "config" or "scenes").Select(b => b.FileName).Order().ToList();
+        var buildin = manifest.Bundles.Where(b => b.Name is "data" or "config" or "scenes" or "effects" or "sounds").Select(b => b.FileName).Order().ToList();
         Assert.Equal(buildin, Directory.GetFiles(result.BuildinDirectory, "*.bundle").Select(Path.GetFileName).Order());
         var list = File.ReadAllText(Path.Combine(result.ResourcesDirectory, "BuildinFileManifest.bytes"));
         Assert.All(buildin, f => Assert.Contains(f, list));

@@ -28,7 +28,7 @@ public sealed class DemoEffectsTests : IDisposable
     public void The_effects_module_starts_the_ambience_and_the_coin_and_a_hit_sparks_clicks_and_cleans_up_after_itself()
     {
         _lua.DoString("effects.start() effects.hit(1, 2, 3)");
-        Assert.True(_fx.RunUntil(() => GameObject.Find("HitSpark") is not null), "the spark never arrived");
+        Assert.True(_fx.RunUntil(() => GameObject.Find("HitSpark") is not null), "the spark never arrived: " + string.Join("\n", _fx.shell.logs.Select(l => l.Message)));
         var spark = GameObject.Find("HitSpark")!;
         _fx.host.Step();
 
@@ -38,6 +38,7 @@ public sealed class DemoEffectsTests : IDisposable
         Assert.True(Find("Coin").GetComponent<UGUISpriteAnimation>()!.IsPlaying, "the coin is not turning");
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), spark.transform.position);
         Assert.All(spark.GetComponentsInChildren<ParticleSystem>(), s => Assert.True(s.particleCount > 0, $"{s.name} emitted nothing"));
+        Assert.True(spark.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0) is { length: > 0f } flash && flash.IsName("flash"), "the spark's animator plays no flash");
 
         Assert.True(_fx.RunUntil(() => !spark.IsAlive() && GameObject.Find("Click") is null, 5), "the spark or the click outlived its effect");
         Assert.True(ambience.isPlaying);

@@ -11,7 +11,7 @@ namespace Tarn.Shell.Tests.Resources;
 /// A small content folder built into a real package "Game" (everything built in), initialised in offline mode on a
 /// headless host with ResMgr in the scene and the package in use: a UI package "demo" with one image, two loose
 /// images, and an object template, and whatever else a test writes into the content folder. Given a content folder,
-/// that folder is built instead and read in editor simulation, straight from its files.
+/// that folder is built instead, and its built-in bundles are what the package holds.
 /// </summary>
 public sealed class PackageFixture : IDisposable
 {
@@ -40,13 +40,11 @@ public sealed class PackageFixture : IDisposable
         AssetSystem.Initialize();
         var package = AssetSystem.CreatePackage(GameConst.GamePackage);
         AssetSystem.SetDefaultPackage(package);
-        var init = package.InitializeAsync(contentDirectory is not null
-            ? new EditorSimulateModeParameters { SimulateManifestFilePath = built.SimulateManifestFile }
-            : new OfflinePlayModeParameters
-            {
-                BuildinRootDirectory = built.BuildinDirectory,
-                ManifestPublicKey = ManifestSignature.ParsePublicKey(File.ReadAllText(Path.Combine(built.ResourcesDirectory, AssetSystem.PublicKeyResourceName + ".txt"))),
-            });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters
+        {
+            BuildinRootDirectory = built.BuildinDirectory,
+            ManifestPublicKey = ManifestSignature.ParsePublicKey(File.ReadAllText(Path.Combine(built.ResourcesDirectory, AssetSystem.PublicKeyResourceName + ".txt"))),
+        });
         Assert.True(host.RunUntil(() => init.IsDone, 10), "the package did not initialise");
         Assert.Equal(OperationStatus.Succeed, init.Status);
         UpdateManager.Instance.UseAssetSystem = true;
