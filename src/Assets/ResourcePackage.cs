@@ -145,7 +145,8 @@ public sealed class ResourcePackage
         var remote = (parameters as HostPlayModeParameters)?.RemoteServices;
         var buildinRoot = parameters.BuildinRootDirectory ?? Path.Combine(Application.streamingAssetsPath, PackageName);
         var cache = new PackageCache(parameters.CacheRootDirectory ?? Path.Combine(Application.persistentDataPath, "cache"), PackageName);
-        _manifests = new ManifestStore(PackageName, cache, buildinRoot, remote, parameters.ManifestPublicKey ?? AssetSystem.ManifestPublicKey);
+        _manifests = new ManifestStore(PackageName, cache, buildinRoot, remote, parameters.ManifestPublicKey ?? AssetSystem.ManifestPublicKey,
+            guardReplay: PlayMode is PlayMode.Host or PlayMode.Web);
         _fetcher = new BundleFetcher(PackageName, cache, remote);
         var bundles = new BundleSource(_fetcher, buildinRoot, IsBuildin, PlayMode == PlayMode.Offline, parameters.DecryptionServices);
         (SimulateManifest Manifest, string ContentRoot)? simulate = parameters is EditorSimulateModeParameters simulated
@@ -164,9 +165,9 @@ public sealed class ResourcePackage
             case OfflinePlayModeParameters:
                 return await Manifests.LoadBuildin(required: true);
             case WebPlayModeParameters:
-                return await Manifests.LoadBuildin(required: false);
+                return await Manifests.LoadBuildinToStart();
             default:
-                var manifest = await Manifests.LoadCached() ?? await Manifests.LoadBuildin(required: false);
+                var manifest = await Manifests.LoadCached() ?? await Manifests.LoadBuildinToStart();
                 if (manifest is not null) await Manifests.ScanCache(manifest);
                 return manifest;
         }

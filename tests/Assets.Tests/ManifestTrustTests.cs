@@ -47,6 +47,40 @@ public sealed class ManifestTrustTests
         Assert.Equal(v2.manifest.PackageVersion, again.GetPackageVersion());
     }
 
+    [Fact]
+    public void The_built_in_manifest_is_refused_after_a_newer_one_was_accepted_until_the_cache_is_cleared()
+    {
+        var (v1, v2) = BuiltInAndNewerVersion();
+        using var bed = new PackageTestBed(v2);
+        bed.Succeeds(Restarted(bed, v1, resVer: 2).UpdatePackageManifestAsync(v2.manifest.PackageVersion));
+
+        // The server names the version the client ships with again; its files are on the client, signature and all.
+        var rolledBack = Restarted(bed, v1, resVer: 1);
+        var update = bed.Run(rolledBack.UpdatePackageManifestAsync(v1.manifest.PackageVersion));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("replayed", update.Error);
+        Assert.Equal(v2.manifest.PackageVersion, rolledBack.GetPackageVersion());
+
+        Directory.Delete(bed.CacheFolder, recursive: true);
+        var cleared = Restarted(bed, v1, resVer: 1);
+        bed.Succeeds(cleared.UpdatePackageManifestAsync(v1.manifest.PackageVersion));
+        Assert.Equal(v1.manifest.PackageVersion, cleared.GetPackageVersion());
+    }
+
+    [Fact]
+    public void A_start_whose_cached_manifest_is_gone_does_not_fall_back_to_an_older_built_in_one()
+    {
+        var (v1, v2) = BuiltInAndNewerVersion();
+        using var bed = new PackageTestBed(v2);
+        bed.Succeeds(Restarted(bed, v1, resVer: 2).UpdatePackageManifestAsync(v2.manifest.PackageVersion));
+        Directory.Delete(Path.Combine(bed.CacheFolder, "manifests"), recursive: true);
+
+        var restarted = Restarted(bed, v1, resVer: 2);
+
+        Assert.Null(restarted.ActiveManifest);
+        bed.Succeeds(restarted.UpdatePackageManifestAsync(v2.manifest.PackageVersion));
+    }
+
     public static TheoryData<string> UnsafeNames => new() { "../evil.bundle", "sub/evil.bundle", "/etc/passwd", "..", "C:\\evil.bundle", "" };
 
     [Theory]
@@ -164,6 +198,25 @@ public sealed class ManifestTrustTests
 
         Assert.Equal(["Game.version", "Game.version"], remote.asked);
         Assert.Equal(2, bed.cdn!.RequestCount("Game.version"));
+    }
+
+    /// <summary>The demo as the client ships it, and a newer version on a server that also still has the first.</summary>
+    private static (BuiltContent V1, BuiltContent V2) BuiltInAndNewerVersion()
+    {
+        var v1 = BuiltContent.Demo;
+        return (v1, BuiltContent.Build(BuiltContent.ChangedDemoContent("second version"), 2, outDirectory: CopyOf(v1).outDirectory));
+    }
+
+    /// <summary>A new start of the package system in host mode with these built-in files, against that version folder.</summary>
+    private static ResourcePackage Restarted(PackageTestBed bed, BuiltContent buildin, int resVer)
+    {
+        AssetSystem.Destroy();
+        AssetSystem.Initialize();
+        var package = bed.CreatePackage();
+        var parameters = bed.HostParameters(url: bed.PackageUrl(resVer), withBuildin: true);
+        parameters.BuildinRootDirectory = buildin.result.BuildinDirectory;
+        bed.Succeeds(package.InitializeAsync(parameters));
+        return package;
     }
 
     private static string PackageManifestName(BuiltContent content) => PackageManifest.FileNameOf("Game", content.manifest.PackageVersion);

@@ -4,8 +4,10 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// Finds, fetches and checks one package's versions and manifests: the cached copy, the built-in copy and the
-/// server's. A manifest is used only with a valid signature for this package and version, and one from the server
-/// never when it is older than the last one accepted. Which manifest is active is the package's to decide.
+/// server's. A manifest is used only with a valid signature for this package and version, and, in a package that
+/// talks to a server, never when it is older than the last one accepted, wherever it comes from: a server that names
+/// the built-in version after a newer one would otherwise roll the client back. Only clearing the cache forgets the
+/// last sequence. Which manifest is active is the package's to decide.
 /// </summary>
 internal sealed class ManifestStore
 {
@@ -14,9 +16,12 @@ internal sealed class ManifestStore
     private readonly string _buildinRoot;
     private readonly IRemoteServices? _remote;
     private readonly byte[]? _publicKey;
+    private readonly bool _guardReplay;
 
-    public ManifestStore(string packageName, PackageCache cache, string buildinRoot, IRemoteServices? remote, byte[]? publicKey)
+    /// <param name="guardReplay">Whether older manifests than the last accepted one are refused (not offline, where the built-in files are all there is).</param>
+    public ManifestStore(string packageName, PackageCache cache, string buildinRoot, IRemoteServices? remote, byte[]? publicKey, bool guardReplay)
     {
+        _guardReplay = guardReplay;
         _packageName = packageName;
         _cache = cache;
         _buildinRoot = buildinRoot;
@@ -68,7 +73,7 @@ internal sealed class ManifestStore
         var signature = await File.ReadAllBytesAsync(signaturePath);
         try
         {
-            return await Task.Run(() => Accept(bytes, signature, version, checkSequence: false));
+            return await Task.Run(() => Accept(bytes, signature, version, _guardReplay));
         }
         catch (ManifestException e)
         {
@@ -81,7 +86,21 @@ internal sealed class ManifestStore
     }
 
     /// <summary>The built-in manifest of that version (by default the built-in version), or null unless it is required.</summary>
-    public async Task<PackageManifest?> LoadBuildin(bool required, string? version = null)
+    public Task<PackageManifest?> LoadBuildin(bool required, string? version = null) => LoadBuildin(required, version, _guardReplay);
+
+    /// <summary>
+    /// The built-in manifest to start from when nothing is cached, or null when there is none or it is older than the
+    /// last one accepted; the version request then finds the current one.
+    /// </summary>
+    public async Task<PackageManifest?> LoadBuildinToStart()
+    {
+        var manifest = await LoadBuildin(required: false, version: null, guardReplay: false);
+        if (manifest is null || !_guardReplay || ReplayError(manifest) is not string error) return manifest;
+        Debug.LogWarning($"[AssetSystem] The built-in manifest is not used: {error}");
+        return null;
+    }
+
+    private async Task<PackageManifest?> LoadBuildin(bool required, string? version, bool guardReplay)
     {
         var versionFile = Path.Combine(_buildinRoot, PackageManifest.VersionFileNameOf(_packageName));
         if (version is null)
@@ -97,7 +116,7 @@ internal sealed class ManifestStore
             return required ? throw new ManifestException($"The built-in manifest of {_packageName} {version} is missing.") : null;
         var bytes = await File.ReadAllBytesAsync(path);
         var signature = await File.ReadAllBytesAsync(signaturePath);
-        return await Task.Run(() => Accept(bytes, signature, version, checkSequence: false));
+        return await Task.Run(() => Accept(bytes, signature, version, guardReplay));
     }
 
     /// <summary>Checks every bundle of the manifest against the cache at the configured level, off the main thread.</summary>
@@ -121,7 +140,7 @@ internal sealed class ManifestStore
         var signatureTask = RemoteFiles.GetBytesAsync(remote, signatureName, token);
         var bytes = await bytesTask;
         var signature = await signatureTask;
-        var manifest = await Task.Run(() => Accept(bytes, signature, version, checkSequence: true), token);
+        var manifest = await Task.Run(() => Accept(bytes, signature, version, _guardReplay), token);
         PackageCache.WriteAtomic(_cache.ManifestPath(signatureName), signature);
         PackageCache.WriteAtomic(_cache.ManifestPath(manifestName), bytes);
         var state = _cache.ReadState();
@@ -129,22 +148,21 @@ internal sealed class ManifestStore
         return manifest;
     }
 
-    private PackageManifest Accept(byte[] bytes, byte[] signature, string version, bool checkSequence)
+    private PackageManifest Accept(byte[] bytes, byte[] signature, string version, bool guardReplay)
     {
         var key = _publicKey ?? throw new ManifestException("No manifest public key is configured; manifests cannot be checked.");
         if (!ManifestSignature.Verify(bytes, signature, key)) throw new ManifestException($"The manifest of {_packageName} {version} has no valid signature.");
         var manifest = ManifestCodec.Read(bytes);
         if (manifest.PackageName != _packageName || manifest.PackageVersion != version)
             throw new ManifestException($"The manifest is for {manifest.PackageName} {manifest.PackageVersion}, not {_packageName} {version}.");
-        if (checkSequence) RefuseReplay(manifest);
+        if (guardReplay && ReplayError(manifest) is string error) throw new ManifestException(error);
         return manifest;
     }
 
-    private void RefuseReplay(PackageManifest manifest)
+    private string? ReplayError(PackageManifest manifest)
     {
         long last = _cache.ReadState().LastSequence;
-        if (manifest.Sequence < last)
-            throw new ManifestException($"Refused a replayed manifest: sequence {manifest.Sequence} is older than the accepted {last}.");
+        return manifest.Sequence < last ? $"Refused a replayed manifest: sequence {manifest.Sequence} is older than the accepted {last}." : null;
     }
 
     private IRemoteServices RequireRemote() =>
