@@ -1,4 +1,5 @@
 using Tarn.DevServer;
+using Tarn.Engine;
 
 namespace Tarn.Assets.Tests;
 
@@ -85,6 +86,7 @@ public sealed class DownloaderTests
         bed.cdn!.Arm(broken.FileName, fault);
         var errors = new List<(string File, string Error)>();
         var overs = new List<bool>();
+        using var log = new LogRecorder();
 
         var downloader = package.CreateResourceDownloader(10, 3);
         downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
@@ -96,6 +98,7 @@ public sealed class DownloaderTests
         var (file, error) = Assert.Single(errors);
         Assert.Equal(broken.FileName, file);
         Assert.Contains(expectedError, error);
+        Assert.Contains($"[ResourceDownloader] Failed to download {file}: {error}", log.Texts(LogType.Warning));
         Assert.Equal([false], overs);
         Assert.Equal(4, bed.cdn.RequestCount(broken.FileName));
         Assert.False(File.Exists(Path.Combine(bed.CacheFolder, "bundles", broken.FileName)), $"{label}: nothing unchecked may enter the cache");
@@ -179,21 +182,60 @@ public sealed class DownloaderTests
         Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
     }
 
-    [Fact]
-    public void Too_little_free_disk_space_fails_before_anything_is_fetched()
+    public sealed record RefusalCase(string Name, long FreeBytes, long[] Sizes, int RefusedIndex, string ExpectedError)
     {
-        using var bed = new PackageTestBed(BuiltContent.Demo);
-        var package = bed.HostPackageAtServerVersion();
-        package.Fetcher.FreeSpaceProbe = _ => 100;
-        bed.cdn!.ResetCounters();
+        public override string ToString() => Name;
+    }
 
-        var downloader = package.CreateResourceDownloader(10, 3);
+    public static TheoryData<RefusalCase> RefusedBeforeTransfers => new()
+    {
+        new RefusalCase("too little free disk space", 100, [60, 60, 60], 1, "Not enough free disk space"),
+        new RefusalCase("sizes that overflow", -1, [10, long.MaxValue - 5, 10], 1, "size overflows"),
+        new RefusalCase("one size beyond the disk", 1L << 40, [10, 1L << 50], 1, "Not enough free disk space"),
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBeforeTransfers))]
+    public void A_download_the_disk_cannot_hold_is_refused_through_the_error_callback_before_anything_is_fetched(RefusalCase refusal)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        package.Fetcher.FreeSpaceProbe = _ => refusal.FreeBytes;
+        var bundles = package.ActiveManifest!.Bundles.Take(refusal.Sizes.Length).Select((b, i) => b with { Size = refusal.Sizes[i] }).ToList();
+        bed.cdn!.ResetCounters();
+        var errors = new List<(string File, string Error)>();
+        using var log = new LogRecorder();
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, bundles, 10, 3);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
         downloader.BeginDownload();
         bed.Run(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Contains("Not enough free disk space", downloader.Error);
+        var (file, error) = Assert.Single(errors);
+        Assert.Equal(bundles[refusal.RefusedIndex].FileName, file);
+        Assert.Contains(refusal.ExpectedError, error);
+        Assert.Contains($"[ResourceDownloader] Failed to download {file}: {error}", log.Texts(LogType.Warning));
         Assert.Equal(0, bed.cdn.TotalRequests);
+    }
+
+    [Fact]
+    public void A_file_whose_address_cannot_be_requested_ends_in_the_error_callback_too()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        // A CDN base without a scheme, as a damaged platform setting can give: the request cannot even be sent.
+        var fetcher = new BundleFetcher("Game", package.Fetcher.Cache, new TestRemoteServices("cdn.example/win/1"));
+        var bundle = package.ActiveManifest!.Bundles[0];
+        var errors = new List<string>();
+
+        var downloader = new ResourceDownloaderOperation(fetcher, [bundle], 10, 1);
+        downloader.OnDownloadErrorCallback = (file, _) => errors.Add(file);
+        downloader.BeginDownload();
+        bed.Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal([bundle.FileName], errors);
     }
 
     [Fact]

@@ -31,12 +31,23 @@ internal sealed class BundleFetcher
     /// <summary>Free bytes at the cache folder; tests replace it to simulate a full disk.</summary>
     public Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
-    /// <summary>Null when the cache's disk holds that many more bytes (or cannot tell), else the error to report.</summary>
-    public string? CheckFreeSpace(long bytes)
+    /// <summary>
+    /// Why these files cannot be downloaded at all, with the file it comes to, or null: sizes that add up past what a
+    /// file length can hold, or more bytes than the cache's disk has free (unless it cannot tell).
+    /// </summary>
+    public (string FileName, string Error)? RefuseBeforeTransfers(IEnumerable<BundleInfo> bundles)
     {
         long free = FreeSpaceProbe(Cache.Root);
-        if (free < 0 || free >= bytes) return null;
-        return $"Not enough free disk space: the download needs {bytes} bytes and {free} are free.";
+        long needed = 0;
+        foreach (var bundle in bundles)
+        {
+            if (bundle.Size > long.MaxValue - needed)
+                return (bundle.FileName, $"The download's size overflows: {bundle.FileName} adds {bundle.Size} bytes to the {needed} before it.");
+            needed += bundle.Size;
+            if (free >= 0 && needed > free)
+                return (bundle.FileName, $"Not enough free disk space: the files up to {bundle.FileName} need {needed} bytes and {free} are free.");
+        }
+        return null;
     }
 
     public BundleTransfer CreateTransfer(BundleInfo bundle, Action<long> onBytes, TimeSpan idleTimeout, TransferSlot? slot = null) =>
@@ -68,7 +79,9 @@ internal sealed class BundleFetcher
             {
                 throw;
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or UnauthorizedAccessException)
+            // Whatever ends an attempt (a refused write, a URL the remote service cannot form) is the file's error to
+            // report, never an exception that leaves the downloader without a word to its error callback.
+            catch (Exception e)
             {
                 lastError = e is OperationCanceledException ? "the transfer stalled and timed out" : e.Message;
             }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tarn.Engine;
 
 namespace Tarn.Assets;
 
@@ -35,7 +36,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         _bundles = bundles;
         _maxConcurrent = Math.Max(1, downloadingMaxNumber);
         _failedTryAgain = Math.Max(0, failedTryAgain);
-        TotalDownloadBytes = bundles.Sum(b => b.Size);
+        TotalDownloadBytes = SaturatingTotal(bundles);
     }
 
     public int TotalDownloadCount => _bundles.Count;
@@ -46,7 +47,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
 
-    /// <summary>A file still failed after its further attempts: its file name and the last error.</summary>
+    /// <summary>
+    /// A file still failed after its further attempts, or the download was refused at that file before it began (too
+    /// little disk space, sizes that overflow): its file name and the error. The failure is logged as a warning too.
+    /// </summary>
     public DownloadError? OnDownloadErrorCallback { get; set; }
 
     /// <summary>Total file count, files done, total bytes, bytes received, in that order.</summary>
@@ -78,10 +82,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             SucceedAndReport();
             return;
         }
-        string? spaceError = _fetcher.CheckFreeSpace(TotalDownloadBytes);
-        if (spaceError is not null)
+        if (_fetcher.RefuseBeforeTransfers(_bundles) is var (fileName, error))
         {
-            FailAndReport(spaceError);
+            ReportFileError(fileName, error);
+            FailAndReport(error);
             return;
         }
         _work = Task.Run(DownloadAllAsync);
@@ -131,7 +135,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             await _fetcher.FetchAsync(transfer, _failedTryAgain, _cancel.Token, error =>
             {
                 _cancel.Cancel();
-                _mainThreadEvents.Enqueue(() => OnDownloadErrorCallback?.Invoke(bundle.FileName, error));
+                _mainThreadEvents.Enqueue(() => ReportFileError(bundle.FileName, error));
             });
             Interlocked.Increment(ref _currentCount);
         }
@@ -139,6 +143,20 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         {
             slot.Leave();
         }
+    }
+
+    // Sizes of a damaged manifest may add up past long's range; the start then refuses the download with its reason.
+    private static long SaturatingTotal(IEnumerable<BundleInfo> bundles)
+    {
+        long total = 0;
+        foreach (var bundle in bundles) total = bundle.Size > long.MaxValue - total ? long.MaxValue : total + bundle.Size;
+        return total;
+    }
+
+    private void ReportFileError(string fileName, string error)
+    {
+        Debug.LogWarning($"[ResourceDownloader] Failed to download {fileName}: {error}");
+        OnDownloadErrorCallback?.Invoke(fileName, error);
     }
 
     private void ReportProgress()

@@ -1,8 +1,8 @@
 using Tarn.Engine;
 
-namespace Tarn.Shell.Tests;
+namespace Tarn.Testing;
 
-/// <summary>Collects the log entries of the running host from now on.</summary>
+/// <summary>Collects the log entries of the running host from now on; shared by every test project.</summary>
 public sealed class LogRecorder : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _entries = new();
