@@ -42,25 +42,27 @@ public static class ParserFuzz
     /// Runs the reader on mutations of the samples; an exception that <paramref name="isOwnError"/> refuses fails the
     /// property, and so does reading an input of n bytes that allocates more than <paramref name="fixedBytes"/> plus
     /// <paramref name="bytesPerInputByte"/> times n. The samples are read once first, so that what the first read
-    /// sets up for good (compiled code, type tables) is not counted against one input.
+    /// sets up for good (compiled code, type tables) is not counted against one input. Allocation is counted on the
+    /// calling thread unless <paramref name="allocatedBytes"/> counts more widely (a reader that runs on pool threads).
     /// </summary>
-    public static void Check(IReadOnlyList<byte[]> samples, IReadOnlyList<byte[]> tokens, Action<byte[]> read, Func<Exception, bool> isOwnError, long bytesPerInputByte = 64, long fixedBytes = 256 * 1024)
+    public static void Check(IReadOnlyList<byte[]> samples, IReadOnlyList<byte[]> tokens, Action<byte[]> read, Func<Exception, bool> isOwnError, long bytesPerInputByte = 64, long fixedBytes = 256 * 1024, Func<long>? allocatedBytes = null)
     {
-        foreach (var sample in samples) Read(sample, read, isOwnError);
+        var counter = allocatedBytes ?? GC.GetAllocatedBytesForCurrentThread;
+        foreach (var sample in samples) Read(sample, read, isOwnError, counter);
         Mutations(samples, tokens).Sample(input =>
         {
             long bound = fixedBytes + bytesPerInputByte * input.Length;
             // The first input down a new path also pays for what the runtime sets up for good there (compiled code,
             // reflection caches); reading the same input again does not, so the least of three reads is what it costs.
-            long allocated = Read(input, read, isOwnError);
-            for (int again = 0; again < 2 && allocated > bound; again++) allocated = Math.Min(allocated, Read(input, read, isOwnError));
+            long allocated = Read(input, read, isOwnError, counter);
+            for (int again = 0; again < 2 && allocated > bound; again++) allocated = Math.Min(allocated, Read(input, read, isOwnError, counter));
             if (allocated > bound) throw new InvalidOperationException($"Reading {input.Length} bytes allocated {allocated} bytes, over the bound of {bound}.");
         }, iter: cases, threads: 1, print: Describe);
     }
 
-    private static long Read(byte[] input, Action<byte[]> read, Func<Exception, bool> isOwnError)
+    private static long Read(byte[] input, Action<byte[]> read, Func<Exception, bool> isOwnError, Func<long> allocatedBytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = allocatedBytes();
         try
         {
             read(input);
@@ -69,7 +71,7 @@ public static class ParserFuzz
         {
             // The reader refused the input in its own words: that is the expected outcome for most of them.
         }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return allocatedBytes() - before;
     }
 
     public static byte[][] Tokens(params string[] texts) => texts.Select(Encoding.UTF8.GetBytes).ToArray();
