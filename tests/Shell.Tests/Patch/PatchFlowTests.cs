@@ -110,6 +110,35 @@ public class PatchFlowTests
     }
 
     [Fact]
+    public void The_flow_goes_on_to_the_lua_preload_only_once_the_cache_clearing_has_removed_the_unused_files()
+    {
+        string? stale = null;
+        bool? staleAtPreload = null;
+        void OnStep(IEventMessage message)
+        {
+            if (((UpdateEventDefine.UpdateStatesChange)message).Tips.StartsWith("正在解压资源", StringComparison.Ordinal)) staleAtPreload ??= File.Exists(stale);
+        }
+        using var bed = new PatchFlowBed(arrange: b =>
+        {
+            stale = Path.Combine(b.dataPath, "cache", "Game", "bundles", "0000-unused.bundle");
+            Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+            File.WriteAllBytes(stale, new byte[16]);
+        });
+        GameEvent.AddListener<UpdateEventDefine.UpdateStatesChange>(OnStep);
+        try
+        {
+            bed.Start().RunToGame();
+        }
+        finally
+        {
+            GameEvent.RemoveListener<UpdateEventDefine.UpdateStatesChange>(OnStep);
+        }
+
+        Assert.Contains("Game.FsmClearCache --> Game.FsmLoadLua", bed.transitions);
+        Assert.True(staleAtPreload == false, "the Lua preload began while a cached file no manifest uses was still there");
+    }
+
+    [Fact]
     public void Web_play_mode_never_creates_a_downloader()
     {
         using var bed = new PatchFlowBed().Start(playMode: 3).RunToGame();
