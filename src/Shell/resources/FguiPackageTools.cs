@@ -16,11 +16,16 @@ public static class FguiPackageTools
 
     public static Dictionary<string, List<Action?>> loading { get; } = new();
 
-    /// <summary>Makes the UI layer give its textures and sounds back through the counted loader when it destroys them.</summary>
+    /// <summary>
+    /// Makes the UI layer give its textures and sounds back through the counted loader when it destroys them. A
+    /// second call (a second resource manager) keeps one registration, so nothing is given back twice.
+    /// </summary>
     [ScriptVisible]
     public static void Init()
     {
+        UiTexture.customDestroyMethod -= OnTextureDestory;
         UiTexture.customDestroyMethod += OnTextureDestory;
+        UiAudioClip.customDestroyMethod -= OnAudioDestory;
         UiAudioClip.customDestroyMethod += OnAudioDestory;
     }
 
@@ -92,9 +97,10 @@ public static class FguiPackageTools
         {
             if (description is not null) ResMgr.Instance?.UnloadAsset(description);
         }
-        if (loading.TryGetValue(type, out var callbacks))
-            foreach (var callback in callbacks) callback?.Invoke();
-        loading.Remove(type);
+        // The load is over before anyone hears of it: a callback that asks for the package again (after a failure)
+        // starts a new load instead of joining a list that is being emptied.
+        loading.Remove(type, out var callbacks);
+        foreach (var callback in callbacks ?? []) callback?.Invoke();
         Debug.Log("load end: " + path);
     }
 

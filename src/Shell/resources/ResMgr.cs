@@ -51,7 +51,8 @@ public class ResMgr : Behaviour
     protected override void Update()
     {
         if (m_onKeyDownFunc is null || !ForwardsKeys()) return;
-        foreach (var key in Input.keysDownThisFrame) m_onKeyDownFunc(key.ToString());
+        // Read the callback for each key: a script's callback may unhook or replace itself on the first one.
+        foreach (var key in Input.keysDownThisFrame) m_onKeyDownFunc?.Invoke(key.ToString());
     }
 
     [ScriptVisible]

@@ -82,6 +82,25 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void A_key_callback_that_unhooks_itself_on_the_first_of_two_keys_hears_only_that_one()
+    {
+        var input = new KeysDown();
+        using var f = new PackageFixture(input);
+        var keys = new List<string>();
+        f.resMgr.m_onKeyDownFunc = key =>
+        {
+            keys.Add(key);
+            f.resMgr.m_onKeyDownFunc = null;
+        };
+        input.Press(KeyCode.Space, KeyCode.A);
+
+        f.host.Step();
+
+        Assert.Equal(new[] { "Space" }, keys);
+        Assert.Empty(f.shell.Messages(LogType.Exception));
+    }
+
+    [Fact]
     public void Search_directories_are_kept_as_added_and_the_list_is_live()
     {
         using var f = new PackageFixture();

@@ -38,6 +38,40 @@ public class UiPackageLoadingTests
     }
 
     [Fact]
+    public void A_failure_callback_that_asks_for_the_same_package_again_starts_a_new_load()
+    {
+        using var f = new PackageFixture();
+        int calls = 0;
+
+        FguiPackageTools.AddPackageAsync("nothing", () =>
+        {
+            calls++;
+            FguiPackageTools.AddPackageAsync("nothing", () => calls++, false);
+        }, false);
+
+        Assert.True(f.RunUntil(() => calls == 2), $"the second request was called back {calls - 1} times");
+        Assert.Empty(FguiPackageTools.loading);
+        Assert.Equal(2, f.shell.Messages(LogType.Log).Count(m => m == "load path: Assets/Res/ui/files/nothing_fui.bytes"));
+    }
+
+    [Fact]
+    public void A_second_init_keeps_one_registration_so_a_destroyed_atlas_is_given_back_once()
+    {
+        using var f = new PackageFixture();
+        FguiPackageTools.Init();
+        bool added = false;
+        FguiPackageTools.AddPackageAsync("demo", () => added = true, true);
+        Assert.True(f.RunUntil(() => added && UiPackage.GetByName("demo")!.GetItemByName("atlas0")!.texture is not null));
+        var atlas = (Texture2D)UiPackage.GetByName("demo")!.GetItemByName("atlas0")!.texture!.nativeTexture!;
+        var held = LoadCounted<Texture2D>(f, AssetPathTools.GetFGUIResPath("demo_atlas0", ".png"));
+        Assert.Same(atlas, held);
+
+        FguiPackageTools.RemovePackage("demo");
+
+        Assert.Equal(1, YooAssetTools.RefCount(held));
+    }
+
+    [Fact]
     public void A_removed_package_loads_again_and_its_atlas_goes_back_to_the_counted_loader()
     {
         using var f = new PackageFixture();
@@ -123,6 +157,25 @@ public class UiPackageLoadingTests
         Assert.Equal("b", loader.texture!.nativeTexture!.name);
         f.host.RunFrames(5);
         Assert.Equal("b", loader.texture!.nativeTexture!.name);
+    }
+
+    [Fact]
+    public void An_address_cleared_and_set_again_while_its_first_load_runs_shows_one_image_and_gives_every_load_back()
+    {
+        using var f = new PackageFixture();
+        var loader = (CustomGLoader)UiObjectFactory.NewLoader();
+
+        // Nothing holds the image yet, so the first load is still running when the address comes back to it.
+        loader.url = "Icons/a";
+        loader.url = "";
+        loader.url = "Icons/a";
+        Assert.True(f.RunUntil(() => loader.texture is not null));
+        f.host.RunFrames(5);
+        var texture = loader.texture!.nativeTexture!;
+        Assert.Equal(1, YooAssetTools.RefCount(texture));
+
+        loader.Dispose();
+        Assert.Equal(0, YooAssetTools.RefCount(texture));
     }
 
     [Fact]
