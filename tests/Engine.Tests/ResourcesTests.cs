@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tarn.Engine.Tests;
@@ -35,6 +36,22 @@ public sealed class ResourcesTests : IDisposable
         Assert.Same(template, Resources.Load("Update/SplashWnd"));
         Assert.Equal("SplashWnd", Object.Instantiate(template).name);
     }
+
+    [Fact]
+    public void Unloading_unused_assets_forgets_the_resources_nobody_holds_and_keeps_the_held_ones()
+    {
+        var held = Resources.Load<TextAsset>("notes")!;
+        var dropped = LoadAndForget("Update/SplashWnd");
+
+        Resources.UnloadUnusedAssets();
+
+        Assert.False(dropped.TryGetTarget(out _), "a resource nothing holds stayed in memory");
+        Assert.Same(held, Resources.Load("notes"));
+        Assert.NotNull(Resources.Load<ObjectTemplate>("Update/SplashWnd"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<Object> LoadAndForget(string path) => new(Resources.Load(path)!);
 
     [Fact]
     public void A_data_file_loads_as_text_and_bytes_and_readers_cannot_change_it()

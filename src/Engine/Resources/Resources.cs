@@ -3,6 +3,8 @@
 // "BuildinFileManifest" is "BuildinFileManifest.bytes". Each kind extension has one loader; other assemblies add
 // theirs (shaders, sounds) with RegisterLoader. Loaded resources are cached per host.
 
+using System.Runtime.CompilerServices;
+
 namespace Tarn.Engine;
 
 public static class Resources
@@ -66,6 +68,35 @@ public static class Resources
             return LoadCached(loader, file, relative);
         }
         return null;
+    }
+
+    /// <summary>
+    /// The engine's unloading of unused assets: after a full garbage collection, every cached resource that nothing
+    /// outside the cache holds any more is forgotten, so its memory goes with the next collection and a later Load
+    /// reads it again. A resource still held stays cached, so Load keeps giving its holders' instance.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        var released = ReleaseCache();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lock (s_sync)
+        {
+            foreach (var (key, entry) in released)
+                if (entry.TryGetTarget(out var asset) && asset.IsAlive()) s_cache.TryAdd(key, asset);
+        }
+    }
+
+    // Kept out of line so that no strong reference to a cached resource outlives this frame during the collection.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<((string Path, string Extension) Key, WeakReference<Object> Entry)> ReleaseCache()
+    {
+        lock (s_sync)
+        {
+            var released = s_cache.Select(entry => (entry.Key, new WeakReference<Object>(entry.Value))).ToList();
+            s_cache.Clear();
+            return released;
+        }
     }
 
     private static Texture2D LoadTexture(string file, string path)

@@ -72,12 +72,14 @@ public partial class Util
     [ScriptVisible]
     public static void CopyToShear(string text) => Application.systemCopyBuffer = text;
 
-    /// <summary>A full garbage collection, then the unloading of the resource package's unused assets.</summary>
+    /// <summary>
+    /// A full garbage collection, then the engine's unloading of unused assets, then the resource package's. The
+    /// engine's unloading starts with the full collection itself, so one collection serves both.
+    /// </summary>
     [ScriptVisible]
     public static void ClearMemory()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        Resources.UnloadUnusedAssets();
         YooAssetTools.UnloadUnusedAssets();
     }
 

@@ -25,4 +25,27 @@ public class UtilCameraTests
         using var h = new HeadlessHost();
         Util.ClearMemory();
     }
+
+    [Fact]
+    public void ClearMemory_runs_the_engine_s_unloading_of_unused_built_in_resources()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarn-clear-memory").FullName;
+        File.WriteAllText(Path.Combine(folder, "note.txt"), "kept only by the cache");
+        try
+        {
+            using var h = new HeadlessHost(resourcesPath: folder);
+            var dropped = LoadAndForget("note");
+
+            Util.ClearMemory();
+
+            Assert.False(dropped.TryGetTarget(out _), "the engine kept a built-in resource nothing holds");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Tarn.Engine.Object> LoadAndForget(string path) => new(Tarn.Engine.Resources.Load(path)!);
 }
