@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Headers;
 using System.Numerics;
 using System.Reflection;
 
@@ -8,8 +9,9 @@ namespace Tarn.Scripting;
 /// The one rule for what scripts can reach. An assembly whose project declares
 /// <c>&lt;AssemblyMetadata Include="ScriptVisible" Value="Whole" /&gt;</c> is visible whole: every public type and
 /// member (the engine layer and the UI toolkit). Elsewhere only what carries <see cref="ScriptVisibleAttribute"/> is
-/// visible, and a marked member makes its type reachable. The vector types of System.Numerics, which game code passes
-/// by value everywhere, are visible whole as if their assembly were marked.
+/// visible, and a marked member makes its type reachable. A few base library types are visible whole as if their
+/// assembly were marked: the vector types of System.Numerics, which game code passes by value everywhere, and the
+/// HTTP request with its method and headers, which scripts build for the blocking web helpers of their utilities.
 /// </summary>
 public static class ScriptVisibility
 {
@@ -18,13 +20,17 @@ public static class ScriptVisibility
 
     public const string WholeAssemblyValue = "Whole";
 
-    private static readonly Type[] s_libraryValueTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+    private static readonly Type[] s_libraryTypes =
+    [
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+        typeof(HttpRequestMessage), typeof(HttpMethod), typeof(HttpHeaders), typeof(HttpRequestHeaders),
+    ];
 
     private static readonly ConcurrentDictionary<Assembly, bool> s_wholeAssemblies = new();
     private static readonly ConcurrentDictionary<Type, bool> s_visibleTypes = new();
 
     /// <summary>Types visible whole that live outside every marked assembly.</summary>
-    internal static IEnumerable<Type> LibraryValueTypes => s_libraryValueTypes;
+    internal static IEnumerable<Type> LibraryTypes => s_libraryTypes;
 
     /// <summary>Whether the assembly's project marks it visible whole.</summary>
     public static bool IsWholeAssembly(Assembly assembly) => s_wholeAssemblies.GetOrAdd(assembly, ReadMark);
@@ -33,7 +39,7 @@ public static class ScriptVisibility
 
     /// <summary>Whether every public member of the type is visible.</summary>
     public static bool IsWhole(Type type) =>
-        IsPubliclyReachable(type) && (IsWholeAssembly(type.Assembly) || s_libraryValueTypes.Contains(type) ||
+        IsPubliclyReachable(type) && (IsWholeAssembly(type.Assembly) || s_libraryTypes.Contains(type) ||
                                       type.GetCustomAttribute<ScriptVisibleAttribute>()?.AllMembers == true ||
                                       (type.DeclaringType is { } outer && IsWhole(outer)));
 

@@ -45,7 +45,7 @@ internal static class TypeCatalog
     private static Snapshot Build()
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var type in CandidateAssemblies().SelectMany(ExportedTypes).Concat(ScriptVisibility.LibraryValueTypes))
+        foreach (var type in CandidateAssemblies().SelectMany(ExportedTypes).Concat(ScriptVisibility.LibraryTypes))
         {
             if (type.DeclaringType == null && type.FullName != null && ScriptVisibility.IsVisible(type))
                 types[type.FullName] = type;

@@ -10,6 +10,12 @@ public partial class Util
 {
     private const int InclusiveSteps = 1 << 24;
 
+    /// <summary>Scripts make a Util object to call its one instance operation, <see cref="HexToColor"/>.</summary>
+    [ScriptVisible]
+    public Util()
+    {
+    }
+
     /// <summary>A uniform integer, min inclusive and max exclusive, from the process's shared generator.</summary>
     [ScriptVisible]
     public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
