@@ -1,2 +1,3 @@
-// The bus, the driver, the update manager and the engine's services are process-wide statics, so tests take turns.
+// One engine host runs at a time in a process (EngineHost.current and the engine's services are process-wide), so
+// tests take turns; the shell's own statics are put back by ShellStatics.Reset around each test.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -4,8 +4,8 @@ using Tarn.Engine;
 namespace Tarn.Shell.Tests;
 
 /// <summary>
-/// A headless engine host on a manual clock with the shell's process-wide state reset: an empty bus, no driver and
-/// an update manager that never ran. It records every log entry in order.
+/// A headless engine host on a manual clock with the shell's process-wide state reset (<see cref="ShellStatics"/>)
+/// before and after. It records every log entry in order.
 /// </summary>
 public sealed class ShellHost : IDisposable
 {
@@ -16,9 +16,7 @@ public sealed class ShellHost : IDisposable
 
     public ShellHost(double frameStep = 1d / 60d, string? resourcesPath = null, Func<EngineHostOptions, EngineHostOptions>? configure = null)
     {
-        GameEvent.ClearAll();
-        GameDriver.Reset();
-        UpdateManager.Reset();
+        ShellStatics.Reset();
         dataPath = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
         var options = EngineHostOptions.ForTests(dataPath, frameStep) with { resourcesPath = resourcesPath };
         host = new EngineHost(configure is null ? options : configure(options));
@@ -36,9 +34,7 @@ public sealed class ShellHost : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameEvent.ClearAll();
-        GameDriver.Reset();
-        UpdateManager.Reset();
+        ShellStatics.Reset();
         try { Directory.Delete(dataPath, recursive: true); }
         catch (IOException) { }
     }

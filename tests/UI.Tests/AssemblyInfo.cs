@@ -1,2 +1,3 @@
-// The engine's services are process-wide statics while a host runs, so tests take turns.
+// One engine host runs at a time in a process (EngineHost.current and the engine's services are process-wide), so
+// tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Tarn.Scripting;
 
@@ -30,15 +31,28 @@ public static partial class GameConst
 
     /// <summary>The Lua pack's key: the UTF-8 bytes of the build setting. Only scripts read it.</summary>
     [ScriptVisible]
-    public static byte[] LuaKey = Encoding.UTF8.GetBytes(BuildSettings.Current.LuaKey);
+    public static byte[] LuaKey;
 
     /// <summary>Decided by the review check; the scripts read and write it.</summary>
     [ScriptVisible]
-    public static bool ReviewMode = false;
+    public static bool ReviewMode;
 
     /// <summary>Base of every download URL; the platform settings may replace it.</summary>
     [ScriptVisible]
-    public static string CdnUrl = BuildSettings.Current.CdnBaseUrl;
+    public static string CdnUrl;
+
+    static GameConst() => Reset();
+
+    /// <summary>Gives the settable constants their values of a fresh start (see <see cref="ShellStatics"/>).</summary>
+    [MemberNotNull(nameof(LuaKey), nameof(CdnUrl), nameof(ReviewServerUrl))]
+    internal static void Reset()
+    {
+        LuaKey = Encoding.UTF8.GetBytes(BuildSettings.Current.LuaKey);
+        ReviewMode = false;
+        CdnUrl = BuildSettings.Current.CdnBaseUrl;
+        ReviewServerUrl = BuildSettings.Current.ReviewServerUrl;
+        _ResPath = null;
+    }
 
     /// <summary>The resource play mode of this build: host (built-in files plus downloads).</summary>
     [ScriptVisible]

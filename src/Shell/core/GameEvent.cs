@@ -133,4 +133,12 @@ public static class GameEvent
         ArgumentNullException.ThrowIfNull(eventType);
         return eventType.GetHashCode();
     }
+
+    /// <summary>Forgets the listeners, the posted messages and the driver, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        ClearAll();
+        _isInitialize = false;
+        _driver = null;
+    }
 }

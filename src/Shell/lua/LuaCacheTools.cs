@@ -46,4 +46,11 @@ public static class LuaCacheTools
 
     [ScriptVisible]
     public static void ReleaseAllData() => caches.Clear();
+
+    /// <summary>Forgets the cached scripts and a decoding table set by hand, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        caches.Clear();
+        s_decodingTable = null;
+    }
 }

@@ -55,4 +55,7 @@ public sealed class AreaMap : Behaviour
         m_ClickMap = null;
         m_ClickMapObjs = null;
     }
+
+    /// <summary>Forgets the recorded map, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => Instance = null;
 }

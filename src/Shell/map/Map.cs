@@ -365,4 +365,7 @@ public sealed class Map : Behaviour
         {
         }
     }
+
+    /// <summary>Forgets the navigation data instance last added, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => s_LastNavInstance = default;
 }

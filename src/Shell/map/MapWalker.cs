@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarn.Engine;
 using Tarn.Scripting;
@@ -30,8 +31,10 @@ public sealed class MapWalker : Behaviour
     [ScriptVisible] public float m_MoveSpeed = 5f;
     [ScriptVisible] public onEventCallback? m_onMoveCallback;
 
-    [ScriptVisible] public static int MAX_CORNERS = 64;
-    [ScriptVisible] public static ArrayCache<Vector3> s_VectorCaches = new(5);
+    [ScriptVisible] public static int MAX_CORNERS;
+    [ScriptVisible] public static ArrayCache<Vector3> s_VectorCaches;
+
+    static MapWalker() => Reset();
 
     private float m_SqrMinFollowDistance;
     private float m_SqrMaxFollowDistance;
@@ -344,5 +347,13 @@ public sealed class MapWalker : Behaviour
         if (m_PathConers is null) return;
         s_VectorCaches.ReleaseCache(m_PathConers);
         m_PathConers = null;
+    }
+
+    /// <summary>Gives the walkers' shared corner limit and caches their values of a fresh start (see <see cref="ShellStatics"/>).</summary>
+    [MemberNotNull(nameof(s_VectorCaches))]
+    internal static void Reset()
+    {
+        MAX_CORNERS = 64;
+        s_VectorCaches = new(5);
     }
 }

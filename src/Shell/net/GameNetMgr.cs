@@ -132,4 +132,7 @@ public sealed class GameNetMgr : Behaviour
         DontDestroyOnLoad(manager.gameObject);
         return manager;
     }
+
+    /// <summary>Forgets the recorded manager, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => _instance = null;
 }

@@ -10,14 +10,19 @@ namespace Game;
 /// </summary>
 public sealed class FsmInitialize : PatchRoutineState
 {
+    private static readonly string s_defaultSimulateManifest = Path.Combine("out", "Simulate", GameConst.GamePackage + ".simulate.json");
+
     /// <summary>The simulated manifest that the content builder writes for play mode 0.</summary>
-    public static string SimulateManifestFilePath { get; set; } = Path.Combine("out", "Simulate", GameConst.GamePackage + ".simulate.json");
+    public static string SimulateManifestFilePath { get; set; } = s_defaultSimulateManifest;
 
     protected override string Tips => "初始化资源";
 
     protected override float Progress => 0.1f;
 
     protected override IEnumerator Routine() => InitPackage();
+
+    /// <summary>Points play mode 0 at the content builder's simulated manifest again (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => SimulateManifestFilePath = s_defaultSimulateManifest;
 
     public IEnumerator InitPackage()
     {

@@ -8,7 +8,7 @@ namespace Game;
 public static partial class GameConst
 {
     /// <summary>The review-check server's base URL, without a trailing "/"; a development run points it at its own server.</summary>
-    public static string ReviewServerUrl = BuildSettings.Current.ReviewServerUrl;
+    public static string ReviewServerUrl;
 
     /// <summary>
     /// The base URL of this platform's resource files: the CDN base without one trailing "/", the platform folder,

@@ -23,4 +23,7 @@ public sealed class GameSceneMarker : Behaviour
     {
         if (Current == this) Current = null;
     }
+
+    /// <summary>Forgets the marker of the loaded game scene, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => Current = null;
 }

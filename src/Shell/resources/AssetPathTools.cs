@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarn.Scripting;
 
 namespace Game;
@@ -9,9 +10,19 @@ namespace Game;
 [ScriptVisible(AllMembers = true)]
 public static class AssetPathTools
 {
-    public static string ResPath = "Assets/Res/";
+    public static string ResPath;
 
-    public static string QDX_ResPath = "Assets/Res_QDX/";
+    public static string QDX_ResPath;
+
+    static AssetPathTools() => Reset();
+
+    /// <summary>Gives the paths their values of a fresh start (see <see cref="ShellStatics"/>).</summary>
+    [MemberNotNull(nameof(ResPath), nameof(QDX_ResPath))]
+    internal static void Reset()
+    {
+        ResPath = "Assets/Res/";
+        QDX_ResPath = "Assets/Res_QDX/";
+    }
 
     public static string GetFGUIPath(string fileName) => ResPath + "ui/files/" + fileName;
 

@@ -110,4 +110,11 @@ public static class FguiPackageTools
         packages[type] = package;
         if (bLoadAll) package.LoadAllAssets();
     }
+
+    /// <summary>Forgets the added packages and the loads in flight, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        packages.Clear();
+        loading.Clear();
+    }
 }

@@ -97,4 +97,11 @@ public static class YooAssetTools
         await handle;
         return handle;
     }
+
+    /// <summary>Forgets the handles and counts of the assets handed out, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        _assetToHandles.Clear();
+        _asseToRefCounts.Clear();
+    }
 }

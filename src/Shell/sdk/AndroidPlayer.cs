@@ -57,4 +57,11 @@ public static class AndroidPlayer
         }
         Debug.LogWarning($"SendMessage {methodName} has no receiver on {objectName}");
     }
+
+    /// <summary>Forgets the registered Java classes and the current activity, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        s_classes.Clear();
+        currentActivity = null;
+    }
 }

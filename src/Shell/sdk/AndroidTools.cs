@@ -12,4 +12,7 @@ public static class AndroidTools
         _androidContext ??= AndroidPlayer.NewObject<IAndroidWifiTools>(CLASS_NAME);
         return _androidContext.GetWifiLevel(numberOfLevels);
     }
+
+    /// <summary>Forgets the Java helper object, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => _androidContext = null;
 }

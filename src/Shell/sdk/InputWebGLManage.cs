@@ -43,4 +43,7 @@ public class InputWebGLManage : Behaviour
 
     [ScriptVisible]
     public GTextInputEx_WebGL? GetInputField(int id) => GameObjectID_InputField.GetValueOrDefault(id);
+
+    /// <summary>Forgets the stored manager, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset() => instance = null;
 }

@@ -156,4 +156,12 @@ public partial class Util
         RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor => "osx",
         _ => "linux",
     };
+
+    /// <summary>Forgets the hardware address, the main camera and a platform name set by hand, as at a fresh start (see <see cref="ShellStatics"/>).</summary>
+    internal static void Reset()
+    {
+        _Mac = string.Empty;
+        _MainCamera = null;
+        s_platformName = null;
+    }
 }

@@ -16,9 +16,6 @@ public sealed class PatchFlowBed : IDisposable
 {
     private readonly DevServer.DevServer _server;
     private readonly string _streamingAssets;
-    private readonly string _savedCdnUrl = GameConst.CdnUrl;
-    private readonly string _savedReviewUrl = GameConst.ReviewServerUrl;
-    private readonly SdkSettings _savedSdkSettings = SdkSettings.Current;
 
     public PatchFlowBed(PatchContent? cdnContent = null, PatchContent? buildin = null, string? dataPath = null, string? platformName = null, Action<PatchFlowBed>? arrange = null)
     {
@@ -97,9 +94,6 @@ public sealed class PatchFlowBed : IDisposable
         user.Dispose();
         shell.Dispose();
         ResetProcessState();
-        GameConst.CdnUrl = _savedCdnUrl;
-        GameConst.ReviewServerUrl = _savedReviewUrl;
-        SdkSettings.Current = _savedSdkSettings;
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         DeleteQuietly(_streamingAssets);
     }
@@ -115,13 +109,7 @@ public sealed class PatchFlowBed : IDisposable
     private static void ResetProcessState()
     {
         AssetSystem.Destroy();
-        StreamingAssetsHelper.Reset();
-        LuaCacheTools.ReleaseAllData();
-        LuaCacheTools.DecodingTable = BuildSettings.Current.LuaPackDecodingTable;
-        PlatformSettings.jsonData = null;
-        // Null gives the platform name back to the engine's platform.
-        Util.PlatformName = null!;
-        GameConst.ReviewMode = false;
+        ShellStatics.Reset();
     }
 
     private static string CopyOf(string folder)

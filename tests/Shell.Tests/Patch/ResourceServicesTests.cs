@@ -7,20 +7,16 @@ namespace Tarn.Shell.Tests.Patch;
 public sealed class ResourceServicesTests : IDisposable
 {
     private readonly string _resources = Path.Combine(Path.GetTempPath(), "tarn-resource-services", Guid.NewGuid().ToString("N"));
-    private readonly string _savedCdn = GameConst.CdnUrl;
 
     public ResourceServicesTests()
     {
         Directory.CreateDirectory(_resources);
-        StreamingAssetsHelper.Reset();
-        PlatformSettings.jsonData = null;
+        ShellStatics.Reset();
     }
 
     public void Dispose()
     {
-        StreamingAssetsHelper.Reset();
-        PlatformSettings.jsonData = null;
-        GameConst.CdnUrl = _savedCdn;
+        ShellStatics.Reset();
         Directory.Delete(_resources, recursive: true);
     }
 

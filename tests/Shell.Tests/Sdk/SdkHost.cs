@@ -39,8 +39,6 @@ public sealed class SdkHost : IDisposable
     {
         log.Dispose();
         _host.Dispose();
-        SdkManager.Instance = null;
-        SdkSettings.Current = new SdkSettings();
-        AndroidPlayer.currentActivity = null;
+        ShellStatics.Reset();
     }
 }
