@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Game;
 using Tarn.Assets;
 using Tarn.ContentBuilder.Package;
 using Tarn.DevServer;
@@ -90,22 +91,33 @@ public sealed class ContentBuilderTests
 
     [Theory]
     [MemberData(nameof(StoredForms))]
-    public void A_stored_bundle_reads_back_through_the_client_codec(BundleEncryption encryption)
+    public void A_stored_bundle_reads_back_through_the_client_decryption(BundleEncryption encryption)
     {
         var archive = new MemoryStream();
         BundleArchive.Write(archive, [("Assets/Res/a.txt", "TextAsset", "alpha"u8.ToArray()), ("Assets/Res/b.txt", "TextAsset", "beta"u8.ToArray())]);
-        var stored = PackageBuilder.Store(archive.ToArray(), encryption, 167);
+        var path = Path.Combine(s_root, $"stored-{encryption}.bundle");
+        Directory.CreateDirectory(s_root);
+        File.WriteAllBytes(path, BundleEncoding.Encode(archive.ToArray(), encryption, BuildSettings.Current.BundleStreamKey));
+        var services = new FsmInitialize.GameDecryptionServices();
+        var info = new DecryptFileInfo("stored", path);
 
-        var readable = encryption switch
+        using var readable = encryption switch
         {
-            BundleEncryption.Offset => stored[32..],
-            BundleEncryption.Stream => stored.Select(b => (byte)(b ^ 167)).ToArray(),
-            _ => stored,
+            BundleEncryption.Offset => OpenAt(path, (long)services.LoadFromFileOffset(info)),
+            BundleEncryption.Stream => services.LoadFromStream(info),
+            _ => File.OpenRead(path),
         };
-        using var read = BundleArchive.Open(new MemoryStream(readable));
+        using var read = BundleArchive.Open(readable);
 
         Assert.True(read.TryGetEntry("Assets/Res/b.txt", out var entry));
         Assert.Equal("beta"u8.ToArray(), read.ReadEntry(entry));
+    }
+
+    private static FileStream OpenAt(string path, long offset)
+    {
+        var file = File.OpenRead(path);
+        file.Position = offset;
+        return file;
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class BuildSettings
 
     private static byte ReadStreamKey(JsonElement root, string path)
     {
-        const string key = "bundleStreamKey";
+        const string key = BundleEncoding.StreamKeySetting;
         if (root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetByte(out var streamKey)) return streamKey;
         throw new InvalidOperationException($"The build settings file {path} lacks the byte setting \"{key}\" (0 to 255).");
     }

@@ -110,8 +110,5 @@ public class BundleStream : FileStream
         }
     }
 
-    private static void Unscramble(Span<byte> bytes)
-    {
-        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= KEY;
-    }
+    private static void Unscramble(Span<byte> bytes) => BundleEncoding.Scramble(bytes, KEY);
 }

@@ -87,7 +87,7 @@ public sealed class FsmInitialize : PatchRoutineState
     /// <summary>Opens the bundle files of the resource build: 32 bytes ahead of "offset" bundles, XOR for "stream" ones.</summary>
     public sealed class GameDecryptionServices : IDecryptionServices
     {
-        public const int FileOffset = 32;
+        public const int FileOffset = BundleEncoding.OffsetLength;
         public const int ManagedReadBufferSize = 1024;
 
         public ulong LoadFromFileOffset(DecryptFileInfo fileInfo) => FileOffset;

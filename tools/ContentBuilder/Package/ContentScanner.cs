@@ -1,3 +1,4 @@
+using Game;
 using Tarn.ContentBuilder.Animation;
 using Tarn.ContentBuilder.Lua;
 using Tarn.ContentBuilder.Models;
@@ -43,8 +44,8 @@ public static class ContentScanner
         }
         if (Directory.Exists(luaRoot))
         {
-            found.Add(new ContentAsset(PackageBuilder.LuaPackLocation, "TextAsset", LuaPackBuilder.Build(luaRoot, luaEncodingTable), null));
-            report("Packed the Lua scripts into " + PackageBuilder.LuaPackLocation);
+            found.Add(new ContentAsset(GameConst.LuaBytesPath, "TextAsset", LuaPackBuilder.Build(luaRoot, luaEncodingTable), null));
+            report("Packed the Lua scripts into " + GameConst.LuaBytesPath);
         }
         foreach (var source in uiSources)
         {

@@ -5,6 +5,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Game;
 using Tarn.Assets;
 using Tarn.ContentBuilder.Lua;
 using Tarn.ContentBuilder.Ui;
@@ -13,9 +14,7 @@ namespace Tarn.ContentBuilder.Package;
 
 public static class PackageBuilder
 {
-    public const string LuaPackLocation = "Assets/Res/Data/data.bytes";
     public const string UiFilesFolder = "Assets/Res/ui/files/";
-    public const string StreamKeySetting = "bundleStreamKey";
     public const string BuildinFileManifestResource = "BuildinFileManifest.bytes";
 
     public static PackageBuildResult Build(PackageBuildOptions options, Action<string> report)
@@ -51,8 +50,8 @@ public static class PackageBuilder
     private static byte StreamKey(byte[] settings, string path)
     {
         using var document = JsonDocument.Parse(settings);
-        if (!document.RootElement.TryGetProperty(StreamKeySetting, out var value) || !value.TryGetByte(out var key))
-            throw new InvalidOperationException($"{path}: \"{StreamKeySetting}\" is missing or not a byte value.");
+        if (!document.RootElement.TryGetProperty(BundleEncoding.StreamKeySetting, out var value) || !value.TryGetByte(out var key))
+            throw new InvalidOperationException($"{path}: \"{BundleEncoding.StreamKeySetting}\" is missing or not a byte value.");
         return key;
     }
 
@@ -70,7 +69,7 @@ public static class PackageBuilder
             var rule = rules.RuleFor(members[0].Location);
             var archive = new MemoryStream();
             BundleArchive.Write(archive, members.Select(a => (a.Location, a.Type, a.Data)).ToList());
-            var stored = Store(archive.ToArray(), rule.Encryption, streamKey);
+            var stored = BundleEncoding.Encode(archive.ToArray(), rule.Encryption, streamKey);
             var hash = Convert.ToHexStringLower(SHA256.HashData(stored));
             var dependencies = members
                 .SelectMany(a => DocumentReferences(a))
@@ -93,25 +92,6 @@ public static class PackageBuilder
             report($"  bundle {group.Key}: {members.Count} assets, {stored.Length} bytes, {rule.Encryption.ToString().ToLowerInvariant()}");
         }
         return built;
-    }
-
-    /// <summary>The archive as it is stored: as is, behind 32 bytes, or every byte XOR the stream key.</summary>
-    public static byte[] Store(byte[] archive, BundleEncryption encryption, byte streamKey)
-    {
-        switch (encryption)
-        {
-            case BundleEncryption.Offset:
-                // The prefix is derived from the archive, so it is deterministic but different for every bundle.
-                return [.. SHA256.HashData(archive), .. archive];
-            case BundleEncryption.Stream:
-                var scrambled = (byte[])archive.Clone();
-                for (int i = 0; i < scrambled.Length; i++) scrambled[i] ^= streamKey;
-                return scrambled;
-            case BundleEncryption.None:
-                return archive;
-            default:
-                throw new InvalidOperationException($"The builder does not write {encryption} bundles.");
-        }
     }
 
     private static PackageManifest BuildManifest(PackageBuildOptions options, List<BuiltBundle> bundles, IReadOnlyList<ContentAsset> assets, BundleRules rules)
