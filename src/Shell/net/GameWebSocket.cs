@@ -18,6 +18,15 @@ public sealed class GameWebSocket
     private const ushort ExceptionCode = 1006;
     private const int FrameHeaderBytes = 4;
     private const int CounterBytes = 4;
+    private const int OpcodeBytes = 2;
+
+    // The packet format's sequence counter: a client frame carries one unless its opcode lies in the uncounted range,
+    // a login carries 0 without moving it, and only the counter-reset and broadcast frames of the server carry one.
+    private const ushort FirstUncountedOpcode = 17;
+    private const ushort LastUncountedOpcode = 27;
+    private const ushort LoginOpcode = 1;
+    private const ushort CounterResetOpcode = 12;
+    private const ushort BroadcastOpcode = 16;
     private const int MaxBodyBytes = ushort.MaxValue;
 
     private uint _nEncodeIndex;
@@ -64,7 +73,7 @@ public sealed class GameWebSocket
         var client = _socket;
         if (client is null || client.State != WebSocketClientState.Open) return;
         var body = BodyOf(packet);
-        bool counted = packet.m_Opcode is < 17 or > 27;
+        bool counted = packet.m_Opcode is < FirstUncountedOpcode or > LastUncountedOpcode;
         int frameLength = FrameHeaderBytes + (counted ? CounterBytes : 0) + body.Length;
         var frame = ArrayPool<byte>.Shared.Rent(frameLength);
         WriteFrame(frame, packet.m_Opcode, counted ? NextCounter(packet.m_Opcode) : null, body);
@@ -155,22 +164,22 @@ public sealed class GameWebSocket
     /// <summary>Turns one received message into the receive packet and hands it to the callback.</summary>
     private void HandleRead(byte[] data, int length)
     {
-        if (length < 2) return;
+        if (length < OpcodeBytes) return;
         ushort opcode = BinaryPrimitives.ReadUInt16LittleEndian(data);
         _pReceivePacket.m_Opcode = opcode;
-        if (length == 2)
+        if (length == OpcodeBytes)
         {
             _pReceivePacket.ReleaseBuff();
         }
         else
         {
-            int bodyOffset = 2;
-            if (opcode is 12 or 16)
+            int bodyOffset = OpcodeBytes;
+            if (opcode is CounterResetOpcode or BroadcastOpcode)
             {
-                if (length < 6)
-                    throw new ArgumentOutOfRangeException(nameof(length), length, $"A frame with opcode {opcode} needs 6 bytes for its sequence counter but has {length}.");
-                _nEncodeIndex = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(2));
-                bodyOffset = 6;
+                if (length < OpcodeBytes + CounterBytes)
+                    throw new ArgumentOutOfRangeException(nameof(length), length, $"A frame with opcode {opcode} needs {OpcodeBytes + CounterBytes} bytes for its sequence counter but has {length}.");
+                _nEncodeIndex = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(OpcodeBytes));
+                bodyOffset = OpcodeBytes + CounterBytes;
             }
             _pReceivePacket.ReplaceData(data, bodyOffset, length);
         }
@@ -202,7 +211,7 @@ public sealed class GameWebSocket
     /// <summary>The counter field of a counted frame; opcode 1 carries 0 and leaves the counter alone.</summary>
     private uint NextCounter(ushort opcode)
     {
-        if (opcode == 1) return 0;
+        if (opcode == LoginOpcode) return 0;
         uint current = _nEncodeIndex;
         _nEncodeIndex = current == uint.MaxValue ? 1 : current + 1;
         return current;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Game;
 using Tarn.Engine;
+using static Tarn.DevServer.GameServer.GameOpcodes;
 using static Tarn.Shell.Tests.Net.DemoProtocol;
 
 namespace Tarn.Shell.Tests.Net;

@@ -1,23 +1,16 @@
 using System.Buffers.Binary;
 using Game;
+using Tarn.DevServer.GameServer;
+using static Tarn.DevServer.GameServer.GameOpcodes;
 
 namespace Tarn.Shell.Tests.Net;
 
-/// <summary>The demo game server's requests (tools/DevServer/PROTOCOL.md), sent as ordinary packets.</summary>
+/// <summary>
+/// The demo game server's requests (tools/DevServer/PROTOCOL.md), sent as ordinary packets with the server's own
+/// opcodes (<see cref="GameOpcodes"/>).
+/// </summary>
 public static class DemoProtocol
 {
-    public const ushort Login = 1;
-    public const ushort Echo = 2;
-    public const ushort CounterResetRequest = 3;
-    public const ushort Broadcast = 4;
-    public const ushort CloseRequest = 9;
-    public const ushort CounterReset = 12;
-    public const ushort BroadcastMessage = 16;
-    public const ushort LastFrame = 21;
-    public const ushort SendRaw = 22;
-    public const ushort Drop = 23;
-    public const ushort SendText = 25;
-
     /// <summary>An opcode the server ignores, sent back inside raw messages to mark the end of a batch.</summary>
     public const ushort Marker = 30;
 

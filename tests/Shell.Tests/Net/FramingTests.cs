@@ -1,5 +1,6 @@
 using Game;
 using Tarn.Engine;
+using static Tarn.DevServer.GameServer.GameOpcodes;
 using static Tarn.Shell.Tests.Net.DemoProtocol;
 
 namespace Tarn.Shell.Tests.Net;
