@@ -52,6 +52,8 @@ public class LuaTimeBehaviour : Behaviour
     protected override void Update()
     {
         CallScript(luaUpdate);
+        // The intervals are milliseconds turned into whole seconds by integer division, as the scripts' contract has
+        // it: 1500 acts as 1 second and anything under 1000 as 0 (every frame). Intended; do not make it exact.
         if (Time.time - lastLuaGCTime > GCInterval / 1000)
         {
             luaEnv?.Tick();
