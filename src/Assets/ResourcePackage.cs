@@ -75,7 +75,7 @@ public sealed class ResourcePackage
         var missing = PlayMode is PlayMode.Host && ActiveManifest is not null
             ? ActiveManifest.Bundles.Where(b => !IsBuildin(b) && !Fetcher.Cache.Exists(b)).ToList()
             : new List<BundleInfo>();
-        return new ResourceDownloaderOperation(Fetcher, missing, downloadingMaxNumber, failedTryAgain);
+        return new ResourceDownloaderOperation(_fetcher, missing, downloadingMaxNumber, failedTryAgain);
     }
 
     /// <summary>Removes cached bundles, partial downloads and manifests that the active manifest does not use.</summary>

@@ -19,7 +19,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     public delegate void DownloadFileBegin(string fileName, long sizeBytes);
 
-    private readonly BundleFetcher _fetcher;
+    private readonly BundleFetcher? _fetcher;
     private readonly IReadOnlyList<BundleInfo> _bundles;
     private readonly int _maxConcurrent;
     private readonly int _failedTryAgain;
@@ -30,7 +30,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private (int Count, long Bytes) _lastReported = (-1, -1);
     private Task? _work;
 
-    internal ResourceDownloaderOperation(BundleFetcher fetcher, IReadOnlyList<BundleInfo> bundles, int downloadingMaxNumber, int failedTryAgain)
+    /// <param name="fetcher">Null only with no bundles: a package that is not initialised has nothing to fetch.</param>
+    internal ResourceDownloaderOperation(BundleFetcher? fetcher, IReadOnlyList<BundleInfo> bundles, int downloadingMaxNumber, int failedTryAgain)
     {
         _fetcher = fetcher;
         _bundles = bundles;
@@ -82,7 +83,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             SucceedAndReport();
             return;
         }
-        if (_fetcher.RefuseBeforeTransfers(_bundles) is var (fileName, error))
+        if (_fetcher!.RefuseBeforeTransfers(_bundles) is var (fileName, error))
         {
             ReportFileError(fileName, error);
             FailAndReport(error);
@@ -131,7 +132,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         {
             await slot.EnterTransferAsync(_cancel.Token);
             _mainThreadEvents.Enqueue(() => OnStartDownloadFileCallback?.Invoke(bundle.FileName, bundle.Size));
-            var transfer = _fetcher.CreateTransfer(bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout, slot);
+            var transfer = _fetcher!.CreateTransfer(bundle, n => Interlocked.Add(ref _currentBytes, n), IdleTimeout, slot);
             await _fetcher.FetchAsync(transfer, _failedTryAgain, _cancel.Token, error =>
             {
                 _cancel.Cancel();
