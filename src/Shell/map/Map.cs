@@ -153,8 +153,7 @@ public sealed class Map : Behaviour
     [ScriptVisible]
     public void Dispose()
     {
-        foreach (var template in m_Prefab.Values) ResMgr.Instance?.UnloadAsset(template);
-        m_Prefab.Clear();
+        GiveBackTemplates();
         m_Follower = null;
         m_MaskData = null;
         NavMesh.RemoveNavMeshData(s_LastNavInstance);
@@ -219,6 +218,15 @@ public sealed class Map : Behaviour
     protected override void LateUpdate()
     {
         if (_Follower.IsAlive()) PlaceCamera(_Follower!);
+    }
+
+    // A map replaced by the next one is destroyed without Dispose; its templates' references are still its own.
+    protected override void OnDestroy() => GiveBackTemplates();
+
+    private void GiveBackTemplates()
+    {
+        foreach (var template in m_Prefab.Values) ResMgr.Instance?.UnloadAsset(template);
+        m_Prefab.Clear();
     }
 
     /// <summary>2 becomes 3 and 3 becomes 5: the window always has a middle block and at least one block of margin.</summary>

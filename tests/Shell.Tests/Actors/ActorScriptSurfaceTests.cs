@@ -24,10 +24,6 @@ public class ActorScriptSurfaceTests
         { typeof(AutoRect), nameof(AutoRect.m_Root) },
         { typeof(AutoRect), nameof(AutoRect.m_Filp) },
         { typeof(AutoRect), nameof(AutoRect.m_HideRoot) },
-        { typeof(AreaMap), nameof(AreaMap.Instance) },
-        { typeof(AreaMap), nameof(AreaMap.DispatchMapTouch) },
-        { typeof(AreaMap), nameof(AreaMap.m_ClickMap) },
-        { typeof(AreaMap), nameof(AreaMap.m_ClickMapObjs) },
     };
 
     [Theory]
@@ -44,7 +40,6 @@ public class ActorScriptSurfaceTests
     [InlineData(typeof(ParticleAutoDestruction), true)]
     [InlineData(typeof(AutoRect), true)]
     [InlineData(typeof(UITouchDetect), true)]
-    [InlineData(typeof(AreaMap), true)]
     [InlineData(typeof(UGUISpriteAnimation), false)]
     public void Scripts_see_these_types_and_no_member_beyond_the_listed_ones(Type type, bool visible)
     {

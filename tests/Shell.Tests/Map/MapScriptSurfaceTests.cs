@@ -13,6 +13,8 @@ public class MapScriptSurfaceTests
         { typeof(MapData), ["Data", "m_Data"] },
         { typeof(MapData.Data), ["m_Key", "m_LuaData", "m_NavMeshData"] },
         { typeof(MapWalker), ["MAX_CORNERS", "Move", "SetFollowTarget", "SetMoveAni", "SetMoveSpeed", "SetMoveTime", "StopFollowing", "StopPath", "Warp2Pos", "isFight", "m_FollowTarget", "m_Following", "m_IsMoving", "m_IsPathing", "m_MapNode", "m_MoveSpeed", "m_fMoveTime", "m_onMoveCallback", "s_VectorCaches", "startNavPathing"] },
+        { typeof(AreaMap), ["ActivateMapNode", "DeactivateMapNode", "DispatchMapTouch", "GetMaskQueue", "Instance", "MapDestroy", "SetControllerTarget", "SetMapPath", "m_Audio", "m_ClickMap", "m_ClickMapObjs", "m_ResetMapFunc"] },
+        { typeof(CircleMap), ["SetCameraScalePosZ", "m_Audio", "m_Camera", "m_Sky", "m_SizeZ", "m_Speed", "m_Warters", "m_bStop"] },
         { typeof(CameraController), ["DistanceMax", "DistanceMin", "IsAutoLimit", "SetCameraType", "ZoomIntensity", "getCamera", "target", "xMaxLimit", "xMinLimit", "xSpeed", "yMaxLimit", "yMinLimit", "ySpeed"] },
     };
 

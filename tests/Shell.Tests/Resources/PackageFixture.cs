@@ -62,6 +62,9 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
+        // A load that finished in the last frames still has continuations queued on the main thread; left there, the
+        // test framework would wait for them forever.
+        host.RunFrames(5);
         UiPackage.RemoveAllPackages();
         FguiPackageTools.packages.Clear();
         FguiPackageTools.loading.Clear();
