@@ -87,7 +87,7 @@ public sealed class AreaMapTests : IDisposable
         var follower = new GameObject("Follower").transform;
         follower.position = new Vector3(4, 0, 4);
         _area.SetControllerTarget(follower);
-        Assert.True(host.RunUntil(() => MapObject("Map1")!.transform.Find("blocknode")!.childCount == 4, 5), "the blocks did not stream in");
+        Assert.True(host.RunUntil(() => MapObject("Map1")!.transform.Find("blocknode")?.childCount == 4, 5), "the blocks did not stream in");
         var template = LoadedTemplate(Map1);
 
         _area.SetMapPath(Map2);
