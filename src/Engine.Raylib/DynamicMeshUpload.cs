@@ -5,7 +5,8 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// The raylib copy of a dynamic mesh (one rewritten every frame, such as a particle system's): one buffer set with
-/// the mesh's whole arrays, drawing only its used part, and rewritten in place while the arrays keep their lengths.
+/// the mesh's whole arrays, drawing only its used part, whose positions and colours are rewritten in place until an
+/// array of the mesh is set again.
 /// </summary>
 internal static unsafe class DynamicMeshUpload
 {
@@ -17,28 +18,41 @@ internal static unsafe class DynamicMeshUpload
         gpu.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
         if (mesh.colors.Length == n) gpu.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
         gpu.Indices = (ushort*)RL.MemAlloc((uint)(mesh.triangles.Length * sizeof(ushort)));
-        Fill(gpu, mesh, n, mesh.triangles.Length);
+        Fill(gpu, mesh);
         return gpu;
     }
 
-    // The GPU buffers stay while the arrays keep their lengths; only the used part is sent again.
-    public static bool Fits(in Raylib_cs.Mesh gpu, int indices, Mesh mesh) =>
-        gpu.VertexCount == mesh.vertexCount && indices == mesh.triangles.Length
-        && (gpu.Colors != null) == (mesh.colors.Length == mesh.vertexCount);
-
+    /// <summary>
+    /// Sends the used part's positions and colours again. Texture coordinates and indices were sent whole when the
+    /// copy was built, and a dynamic mesh changes them only by setting its arrays, which builds a new copy.
+    /// </summary>
     public static void Refresh(ref Raylib_cs.Mesh gpu, Mesh mesh)
     {
         int vertices = mesh.usedVertexCount, indices = mesh.usedIndexCount;
-        Fill(gpu, mesh, vertices, indices);
+        FillPositionsAndColors(gpu, mesh, vertices);
         Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[0], gpu.Vertices, vertices * 3 * sizeof(float), 0);
-        Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[1], gpu.TexCoords, vertices * 2 * sizeof(float), 0);
         if (gpu.Colors != null) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[3], gpu.Colors, vertices * 4, 0);
-        Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, indices * sizeof(ushort), 0);
         gpu.TriangleCount = indices / 3;
     }
 
-    /// <summary>Copies the first vertices and indices of the mesh into the GPU copy's own arrays.</summary>
-    private static void Fill(in Raylib_cs.Mesh gpu, Mesh mesh, int vertexCount, int indexCount)
+    /// <summary>Copies every vertex and index of the mesh into the GPU copy's own arrays.</summary>
+    private static void Fill(in Raylib_cs.Mesh gpu, Mesh mesh)
+    {
+        int vertexCount = mesh.vertexCount;
+        FillPositionsAndColors(gpu, mesh, vertexCount);
+        var uv = mesh.uv;
+        bool hasUv = uv.Length == mesh.vertexCount;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var t = hasUv ? uv[i] : Vector2.Zero;
+            gpu.TexCoords[i * 2] = t.X;
+            gpu.TexCoords[i * 2 + 1] = t.Y;
+        }
+        var triangles = mesh.triangles;
+        for (int i = 0; i < triangles.Length; i++) gpu.Indices[i] = (ushort)triangles[i];
+    }
+
+    private static void FillPositionsAndColors(in Raylib_cs.Mesh gpu, Mesh mesh, int vertexCount)
     {
         var vertices = mesh.vertices;
         for (int i = 0; i < vertexCount; i++)
@@ -48,27 +62,16 @@ internal static unsafe class DynamicMeshUpload
             gpu.Vertices[i * 3 + 1] = v.Y;
             gpu.Vertices[i * 3 + 2] = v.Z;
         }
-        var uv = mesh.uv;
-        bool hasUv = uv.Length == vertices.Length;
+        if (gpu.Colors == null) return;
+        var colors = mesh.colors;
         for (int i = 0; i < vertexCount; i++)
         {
-            var t = hasUv ? uv[i] : Vector2.Zero;
-            gpu.TexCoords[i * 2] = t.X;
-            gpu.TexCoords[i * 2 + 1] = t.Y;
+            // The four channels at once: the same rounding as ColorBytes, a quarter of the work.
+            var c = Vector4.Clamp(colors[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            gpu.Colors[i * 4] = (byte)c.X;
+            gpu.Colors[i * 4 + 1] = (byte)c.Y;
+            gpu.Colors[i * 4 + 2] = (byte)c.Z;
+            gpu.Colors[i * 4 + 3] = (byte)c.W;
         }
-        if (gpu.Colors != null)
-        {
-            var colors = mesh.colors;
-            for (int i = 0; i < vertexCount; i++)
-            {
-                var c = colors[i];
-                gpu.Colors[i * 4] = c.R8();
-                gpu.Colors[i * 4 + 1] = c.G8();
-                gpu.Colors[i * 4 + 2] = c.B8();
-                gpu.Colors[i * 4 + 3] = c.A8();
-            }
-        }
-        var triangles = mesh.triangles;
-        for (int i = 0; i < indexCount; i++) gpu.Indices[i] = (ushort)triangles[i];
     }
 }

@@ -12,7 +12,7 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
-    private readonly Dictionary<Mesh, (Raylib_cs.Mesh?[] Gpu, int Version, int Indices)> _meshes = new();
+    private readonly Dictionary<Mesh, (Raylib_cs.Mesh?[] Gpu, int Version, int Layout)> _meshes = new();
     private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
     private readonly List<Tarn.Engine.Object> _destroyed = new();
@@ -45,20 +45,21 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded sub-mesh (a dynamic mesh draws its used indices), or null when it cannot be drawn (reported once).</summary>
     public Raylib_cs.Mesh? MeshOf(Mesh mesh, int subMesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.version) entry = Reupload(mesh, entry.Gpu, entry.Indices);
+        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.version) entry = Reupload(mesh, entry.Gpu, entry.Layout);
         return (uint)subMesh < (uint)entry.Gpu.Length ? entry.Gpu[subMesh] : null;
     }
 
-    private (Raylib_cs.Mesh?[] Gpu, int Version, int Indices) Reupload(Mesh mesh, Raylib_cs.Mesh?[]? old, int oldIndices)
+    // A dynamic mesh whose arrays were not set since its upload keeps its buffers: only its contents are sent again.
+    private (Raylib_cs.Mesh?[] Gpu, int Version, int Layout) Reupload(Mesh mesh, Raylib_cs.Mesh?[]? old, int oldLayout)
     {
-        if (mesh.isDynamic && old is [{ } gpu] && DynamicMeshUpload.Fits(gpu, oldIndices, mesh))
+        if (mesh.isDynamic && old is [{ } gpu] && oldLayout == mesh.layoutVersion)
         {
             DynamicMeshUpload.Refresh(ref gpu, mesh);
             old[0] = gpu;
-            return _meshes[mesh] = (old, mesh.version, oldIndices);
+            return _meshes[mesh] = (old, mesh.version, oldLayout);
         }
         if (old is not null) Unload(old);
-        var entry = (mesh.isDynamic ? UploadDynamic(mesh) : Upload(mesh), mesh.version, mesh.triangles.Length);
+        var entry = (mesh.isDynamic ? UploadDynamic(mesh) : Upload(mesh), mesh.version, mesh.layoutVersion);
         _meshes[mesh] = entry;
         return entry;
     }

@@ -85,9 +85,18 @@ public sealed class ParticleSystemRenderer : Renderer
             float life = p.age / p.lifetime;
             float half = p.startSize * sizeScale * 0.5f * (sizeCurve.enabled ? sizeCurve.size.Evaluate(life, p.random) : 1f);
             var centre = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            var (sin, cos) = MathF.SinCos(p.rotation);
-            var across = (right * cos + up * sin) * half;
-            var along = (up * cos - right * sin) * half;
+            Vector3 across, along;
+            if (p.rotation == 0f)
+            {
+                across = right * half;
+                along = up * half;
+            }
+            else
+            {
+                var (sin, cos) = MathF.SinCos(p.rotation);
+                across = (right * cos + up * sin) * half;
+                along = (up * cos - right * sin) * half;
+            }
             int v = i * 4;
             vertices[v] = centre - across - along;
             vertices[v + 1] = centre - across + along;

@@ -36,7 +36,7 @@ public sealed class Mesh : Object
         set
         {
             _vertices = value ?? Array.Empty<Vector3>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class Mesh : Object
         set
         {
             _normals = value ?? Array.Empty<Vector3>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class Mesh : Object
         set
         {
             _uv = value ?? Array.Empty<Vector2>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class Mesh : Object
         set
         {
             _colors = value ?? Array.Empty<Color>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Mesh : Object
         set
         {
             _boneWeights = value ?? Array.Empty<BoneWeight>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class Mesh : Object
         set
         {
             _bindposes = value ?? Array.Empty<Matrix4x4>();
-            version++;
+            Reshaped();
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class Mesh : Object
         set
         {
             _indexFormat = value;
-            version++;
+            Reshaped();
         }
     }
 
@@ -149,14 +149,18 @@ public sealed class Mesh : Object
 
     public int version { get; private set; }
 
+    /// <summary>Changes when an array or the index format is set, not when <see cref="SetUsedRange"/> reports contents rewritten in place.</summary>
+    public int layoutVersion { get; private set; }
+
     /// <summary>Whether the mesh changes often: the backend keeps its buffers and rewrites them in place.</summary>
     public bool isDynamic { get; private set; }
 
     public void MarkDynamic() => isDynamic = true;
 
     /// <summary>
-    /// Says that the arrays changed in place and that only their first <paramref name="vertices"/> vertices and
-    /// <paramref name="indices"/> indices are in use; the rest is spare room that is not drawn.
+    /// Says that the positions and colours changed in place and that only the first <paramref name="vertices"/>
+    /// vertices and <paramref name="indices"/> indices are in use; the rest is spare room that is not drawn. Other
+    /// arrays of a dynamic mesh change by being set, which makes the backend copy the mesh anew.
     /// </summary>
     public void SetUsedRange(int vertices, int indices)
     {
@@ -200,7 +204,13 @@ public sealed class Mesh : Object
     private void Changed()
     {
         _allTriangles = null;
+        Reshaped();
+    }
+
+    private void Reshaped()
+    {
         version++;
+        layoutVersion++;
     }
 
     private (Vector3 center, Vector3 extents) ComputeBounds()
