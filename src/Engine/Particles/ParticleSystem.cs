@@ -85,8 +85,7 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Stops emitting; the live particles finish their lives, or are removed at once with <see cref="ParticleSystemStopBehavior.StopEmittingAndClear"/>.</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        bool clear = stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear;
-        Apply(withChildren, clear ? static s => s.StopOne(clear: true) : static s => s.StopOne(clear: false));
+        foreach (var system in Targets(withChildren)) system.StopOne(clear: stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear);
     }
 
     /// <summary>Freezes a playing system, particles and emission alike, until <see cref="Play"/>.</summary>
@@ -233,13 +232,14 @@ public sealed partial class ParticleSystem : Behaviour
         if (!main.loop && end >= cycle) _emitting = false;
     }
 
+    // What a rate owes beyond what can live is dropped, not carried: a burst of it later would look wrong.
     private void EmitAtRate(double start, double end, double cycle)
     {
         float cycleTime = (float)(start % cycle / cycle);
-        float rate = Math.Max(0f, Pick(emission.rateOverTime, cycleTime));
-        _emitCarry += rate * (end - start);
-        int due = (int)Math.Floor(_emitCarry + 1e-6);
-        _emitCarry = Math.Max(0d, _emitCarry - due);
+        float rate = Pick(emission.rateOverTime, cycleTime);
+        double owed = _emitCarry + (rate > 0f ? rate * (end - start) : 0d);
+        int due = (int)Math.Min(Math.Floor(owed + 1e-6), MostParticles);
+        _emitCarry = Math.Clamp(owed - due, 0d, 1d);
         Spawn(due, cycleTime);
     }
 
@@ -247,19 +247,26 @@ public sealed partial class ParticleSystem : Behaviour
     {
         long first = (long)Math.Floor(start / cycle), last = (long)Math.Floor(end / cycle);
         foreach (var burst in emission.bursts)
+            for (long c = first; c <= last; c++) EmitBurst(burst, c * cycle, start, end, cycle);
+    }
+
+    // Repeats that fall due together (no interval) fire as one; otherwise only the repeats inside [start, end) are
+    // visited, so a long or dense burst costs nothing in the frames between its repeats.
+    private void EmitBurst(in ParticleBurst burst, double cycleStart, double start, double end, double cycle)
+    {
+        double interval = burst.repeatInterval;
+        int repeats = interval > 0d ? burst.cycles : 1;
+        int together = interval > 0d ? 1 : burst.cycles;
+        long k = interval > 0d ? Math.Max(0L, (long)Math.Ceiling((start - cycleStart - burst.time) / interval)) : 0L;
+        for (; k < repeats; k++)
         {
-            for (long c = first; c <= last; c++)
-            {
-                for (int k = 0; k < burst.cycles; k++)
-                {
-                    double offset = burst.time + k * (double)Math.Max(0f, burst.repeatInterval);
-                    double at = c * cycle + offset;
-                    if (offset >= cycle || at >= end) break;
-                    if (at < start) continue;
-                    float cycleTime = (float)(offset / cycle);
-                    Spawn((int)MathF.Round(Pick(burst.count, cycleTime)), cycleTime);
-                }
-            }
+            double offset = burst.time + k * Math.Max(interval, 0d);
+            double at = cycleStart + offset;
+            if (offset >= cycle || at >= end) break;
+            if (at < start) continue;
+            float cycleTime = (float)(offset / cycle);
+            double count = Math.Round(Pick(burst.count, cycleTime)) * together;
+            Spawn((int)Math.Clamp(count, 0d, MostParticles), cycleTime);
         }
     }
 
@@ -273,6 +280,9 @@ public sealed partial class ParticleSystem : Behaviour
         var toWorld = world ? transform.localToWorldMatrix : Matrix4x4.Identity;
         for (int i = 0; i < n; i++)
         {
+            float lifetime = Pick(main.startLifetime, cycleTime);
+            // A lifetime that is not a positive number makes no particle (NaN would make one that never dies).
+            if (!(lifetime > 0f)) continue;
             shape.Sample(ref _random, out var position, out var direction);
             var velocity = direction * Pick(main.startSpeed, cycleTime);
             if (world)
@@ -284,7 +294,7 @@ public sealed partial class ParticleSystem : Behaviour
             {
                 position = position,
                 velocity = velocity,
-                lifetime = Pick(main.startLifetime, cycleTime),
+                lifetime = lifetime,
                 startSize = Pick(main.startSize, cycleTime),
                 rotation = Pick(main.startRotation, cycleTime) * MathEx.Deg2Rad,
                 startColor = main.startColor.Evaluate(main.startColor.mode == ParticleColorMode.TwoColors ? _random.Next() : 0f),

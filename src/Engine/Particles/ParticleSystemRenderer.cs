@@ -49,12 +49,23 @@ public sealed class ParticleSystemRenderer : Renderer
         if (_ownMaterial.mainTexture != texture) _ownMaterial.mainTexture = texture;
     }
 
+    // The meshes are this renderer's own: they go with it, and with the camera they were built for, so that their
+    // GPU copies are freed too.
+    internal override void TearDownAsPartOfObject(bool objectWasActive)
+    {
+        foreach (var entry in _meshes) DestroyImmediate(entry.mesh);
+        _meshes.Clear();
+        base.TearDownAsPartOfObject(objectWasActive);
+    }
+
     private CameraMesh MeshFor(Camera camera)
     {
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
             if (_meshes[i].camera == camera) return _meshes[i];
-            if (_meshes[i].camera.isDestroyed) _meshes.RemoveAt(i);
+            if (!_meshes[i].camera.isDestroyed) continue;
+            DestroyImmediate(_meshes[i].mesh);
+            _meshes.RemoveAt(i);
         }
         var added = new CameraMesh(camera);
         _meshes.Add(added);

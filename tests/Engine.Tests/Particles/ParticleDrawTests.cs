@@ -64,6 +64,24 @@ public sealed class ParticleDrawTests : IDisposable
     }
 
     [Fact]
+    public void A_systems_meshes_go_with_their_camera_and_with_the_system()
+    {
+        var system = _fx.System("Sparks", s => s.emission.bursts = [ParticleFixture.Burst(0, 3)]);
+        var second = new GameObject("Second").AddComponent<Camera>();
+        _fx.host.Step();
+        var meshes = _fx.lastFrame.passes.Select(p => p.draws.Single().mesh).ToArray();
+        Assert.Equal(2, meshes.Distinct().Count());
+
+        Object.Destroy(second.gameObject);
+        _fx.host.RunFrames(2);
+        Assert.True(meshes[0].IsAlive() != meshes[1].IsAlive(), "the second camera's mesh should go with it, the first stay");
+
+        Object.Destroy(system.gameObject);
+        _fx.host.Step();
+        Assert.All(meshes, m => Assert.False(m.IsAlive()));
+    }
+
+    [Fact]
     public void An_alpha_blended_renderer_and_a_material_of_ones_own_choosing_are_honoured()
     {
         var blended = _fx.System("Smoke", s => s.emission.bursts = [ParticleFixture.Burst(0, 1)]);

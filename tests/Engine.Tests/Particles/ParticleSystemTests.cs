@@ -19,6 +19,10 @@ public sealed class ParticleSystemTests : IDisposable
         { "a looping burst in each of three cycles", s => { s.main.duration = 0.5f; s.emission.bursts = [ParticleFixture.Burst(0, 4)]; }, 1.2, 12 },
         { "a rate that ends with a cycle that does not loop", s => { s.main.duration = 1f; s.main.loop = false; s.emission.rateOverTime = 10f; }, 3.0, 10 },
         { "a burst with emission turned off", s => { s.emission.enabled = false; s.emission.bursts = [ParticleFixture.Burst(0, 20)]; }, 0.5, 0 },
+        { "a burst repeated every 3 ms", s => s.emission.bursts = [ParticleFixture.Burst(0, 1, cycles: 1000, interval: 0.003f)], 0.55, 184 },
+        { "a burst of countless repeats without an interval", s => s.emission.bursts = [ParticleFixture.Burst(0, 5, cycles: int.MaxValue)], 0.05, 1000 },
+        { "a rate far beyond what can live", s => s.emission.rateOverTime = 1e12f, 0.05, 1000 },
+        { "particles of no lifetime", s => { s.main.startLifetime = float.NaN; s.emission.bursts = [ParticleFixture.Burst(0, 20)]; }, 0.05, 0 },
     };
 
     [Theory]
