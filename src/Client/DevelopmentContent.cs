@@ -1,4 +1,5 @@
 using Game;
+using Tarn.ContentBuilder;
 using Tarn.ContentBuilder.Package;
 
 namespace Tarn.Client;
@@ -19,30 +20,40 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Buil
     /// </summary>
     public const int ResourceVersion = TarnSdk.AppVersion;
 
-    /// <summary>Builds the repository's content; null (with the reason on the error output) when there is none or it fails.</summary>
-    public static DevelopmentContent? Build()
+    /// <summary>Builds the repository's content; null when there is none, or when it fails and no earlier build is in out/.</summary>
+    public static DevelopmentContent? Build() => Build(Tarn.DevServer.RepositoryRoot.Find());
+
+    /// <summary>
+    /// Builds {root}/content into {root}/out. A build that fails leaves out/ as it was: the reason is one line on the
+    /// error output, and the last good build there stands in when there is one.
+    /// </summary>
+    public static DevelopmentContent? Build(string root)
     {
-        var root = Tarn.DevServer.RepositoryRoot.Find();
         var content = Path.Combine(root, "content");
+        var output = Path.Combine(root, "out");
         if (!Directory.Exists(content)) return null;
         try
         {
-            var result = PackageBuilder.Build(new PackageBuildOptions
+            PackageBuilder.Build(new PackageBuildOptions
             {
                 ContentDirectory = content,
-                OutputDirectory = Path.Combine(root, "out"),
+                OutputDirectory = output,
                 ResVer = ResourceVersion,
                 SettingsFile = Path.Combine(root, BuildSettings.FileName),
                 KeyFile = SigningKey.DefaultPath,
-            }, _ => { });
-            return new DevelopmentContent(result.ResourcesDirectory, result.BuildinDirectory);
+            }, BuildLines.None);
+            return In(output);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
+        catch (Exception e) when (ContentBuildException.IsContentFault(e))
         {
-            Console.Error.WriteLine($"The content in {content} could not be built: {e.Message}");
-            return null;
+            var earlier = File.Exists(Path.Combine(output, "Resources", PackageBuilder.BuildinFileManifestResource)) ? In(output) : null;
+            Console.Error.WriteLine($"The content in {content} could not be built: {e.Message}" + (earlier is null ? string.Empty : $" The last build in {output} is used."));
+            return earlier;
         }
     }
+
+    private static DevelopmentContent In(string output) =>
+        new(Path.Combine(output, "Resources"), Path.Combine(output, "StreamingAssets", GameConst.GamePackage));
 
     /// <summary>Points the CDN base and the review check at the embedded server (the SDK's addresses already follow it).</summary>
     public static void PointAt(Uri server)

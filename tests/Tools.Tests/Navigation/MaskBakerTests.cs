@@ -83,7 +83,7 @@ public sealed class MaskBakerTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "Map1.prefab"), MapTemplate);
         File.WriteAllText(Path.Combine(folder, "NavMesh.ground.json"), """{ "polygons": [ { "area": 4, "points": [[0,0],[1,0],[1,1],[0,1]] } ] }""");
 
-        var assets = ContentScanner.Scan(_content, [], _ => { });
+        var assets = ContentScanner.Scan(_content, [], BuildLines.None);
 
         var nav = Assert.Single(assets, a => a.Location == "Assets/Res/Map/1/NavMesh.asset");
         Assert.Equal("NavMeshData", nav.Type);

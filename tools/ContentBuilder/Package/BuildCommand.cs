@@ -34,15 +34,29 @@ public static class BuildCommand
             }
             try
             {
-                PackageBuilder.Build(options, line => AnsiConsole.MarkupLineInterpolated($"[grey]>[/] {line}"));
+                var summary = BuildWithProgress(options);
+                AnsiConsole.MarkupLineInterpolated($"[green]{summary}[/]");
                 return 0;
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException or Tarn.ContentBuilder.Ui.UiBuildException or Tarn.ContentBuilder.Navigation.NavBakeException or Tarn.ContentBuilder.Models.ModelImportException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e) when (ContentBuildException.IsContentFault(e))
             {
                 AnsiConsole.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+                AnsiConsole.MarkupLine("[grey]Nothing in the output was changed.[/]");
                 return 1;
             }
         });
         return command;
     }
+
+    private static BuildSummary BuildWithProgress(PackageBuildOptions options) =>
+        AnsiConsole.Progress()
+            .AutoClear(false)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+            .Start(context =>
+            {
+                var progress = new ConsoleBuildProgress(context);
+                var result = PackageBuilder.Build(options, progress);
+                progress.Finish();
+                return result.Summary;
+            });
 }

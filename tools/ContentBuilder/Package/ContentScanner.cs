@@ -16,48 +16,50 @@ namespace Tarn.ContentBuilder.Package;
 /// </summary>
 public static class ContentScanner
 {
-    public static IReadOnlyList<ContentAsset> Scan(string content, IReadOnlyList<int> luaEncodingTable, Action<string> report)
+    public static IReadOnlyList<ContentAsset> Scan(string content, IReadOnlyList<int> luaEncodingTable, IBuildProgress progress)
     {
         var assetsRoot = Path.Combine(content, "Assets");
         var luaRoot = Path.Combine(assetsRoot, "Lua");
         var uiSources = UiPackageCompiler.FindSources(assetsRoot);
+        var files = Directory.Exists(assetsRoot)
+            ? Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories).Where(f => IsShipped(f, luaRoot, uiSources)).Order(StringComparer.Ordinal).ToList()
+            : [];
         var found = new List<ContentAsset>();
-        if (Directory.Exists(assetsRoot))
+        progress.Begin("Reading content", files.Count + uiSources.Count + 1);
+        foreach (var file in files)
         {
-            foreach (var file in Directory.GetFiles(assetsRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                if (IsUnder(file, luaRoot) || UiPackageCompiler.IsInsideSource(file, uiSources) || Path.GetFileName(file).StartsWith('.')) continue;
-                var location = LocationOf(content, file);
-                if (IsNote(file)) continue;
-                if (ModelImporter.IsModel(file))
-                {
-                    found.AddRange(ImportModel(file, location, report));
-                    continue;
-                }
-                if ((NavigationContent.TryBake(file, location, report) ?? ClipDescription.TryBake(file, location, report)) is { } baked)
-                {
-                    found.Add(baked);
-                    continue;
-                }
-                found.Add(new ContentAsset(location, TypeOf(location), File.ReadAllBytes(file), Path.GetRelativePath(content, file).Replace('\\', '/')));
-            }
+            found.AddRange(Read(content, file, progress.Report));
+            progress.Advance();
         }
         if (Directory.Exists(luaRoot))
         {
             found.Add(new ContentAsset(GameConst.LuaBytesPath, "TextAsset", LuaPackBuilder.Build(luaRoot, luaEncodingTable), null));
-            report("Packed the Lua scripts into " + GameConst.LuaBytesPath);
+            progress.Report("Packed the Lua scripts into " + GameConst.LuaBytesPath);
         }
+        progress.Advance();
         foreach (var source in uiSources)
         {
             var compiled = UiPackageCompiler.Compile(source);
             found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + compiled.DescriptionFileName, "TextAsset", compiled.Description, null));
             foreach (var (name, bytes) in compiled.ResourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
                 found.Add(new ContentAsset(PackageBuilder.UiFilesFolder + name, TypeOf(name), bytes, null));
-            report($"Compiled the UI package {compiled.Name}");
+            progress.Report($"Compiled the UI package {compiled.Name}");
+            progress.Advance();
         }
         var duplicate = found.GroupBy(a => a.Location, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new InvalidOperationException($"Two assets have the location {duplicate.Key}.");
         return found;
+    }
+
+    private static bool IsShipped(string file, string luaRoot, IReadOnlyList<string> uiSources) =>
+        !IsUnder(file, luaRoot) && !UiPackageCompiler.IsInsideSource(file, uiSources) && !Path.GetFileName(file).StartsWith('.') && !IsNote(file);
+
+    private static IReadOnlyList<ContentAsset> Read(string content, string file, Action<string> report)
+    {
+        var location = LocationOf(content, file);
+        if (ModelImporter.IsModel(file)) return ImportModel(file, location, report);
+        if ((NavigationContent.TryBake(file, location, report) ?? ClipDescription.TryBake(file, location, report)) is { } baked) return [baked];
+        return [new ContentAsset(location, TypeOf(location), File.ReadAllBytes(file), Path.GetRelativePath(content, file).Replace('\\', '/'))];
     }
 
     // Import settings are read by the import, and Markdown notes (such as a model folder's licence note) are for people.

@@ -1,7 +1,9 @@
 // Builds content/ into a signed, versioned package: bundles grouped by the rules file, each stored as its rule says,
 // named by their SHA-256; the manifest and its deterministic signature; the version file; the built-in copies with
-// the "BuildinFileManifest" resource and the public key; and the simulated manifest of play mode 0. Relies on
-// Tarn.Assets for every format, so the client reads exactly what is written here.
+// the "BuildinFileManifest" resource and the public key; and the simulated manifest of play mode 0. Everything is
+// made in memory first and written through a staging folder, so a build that fails changes nothing in the output.
+// Relies on Tarn.Assets for every format, so the client reads exactly what is written here.
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -17,34 +19,55 @@ public static class PackageBuilder
     public const string UiFilesFolder = "Assets/Res/ui/files/";
     public const string BuildinFileManifestResource = "BuildinFileManifest.bytes";
 
-    public static PackageBuildResult Build(PackageBuildOptions options, Action<string> report)
+    public static PackageBuildResult Build(PackageBuildOptions options, Action<string> report) => Build(options, new BuildLines(report));
+
+    public static PackageBuildResult Build(PackageBuildOptions options, IBuildProgress progress)
     {
+        var clock = Stopwatch.StartNew();
         var content = Path.GetFullPath(options.ContentDirectory);
         var output = Path.GetFullPath(options.OutputDirectory);
         var settings = File.ReadAllBytes(options.SettingsFile);
         var rules = BundleRules.Read(Path.Combine(content, BundleRules.FileName));
-        var assets = ContentScanner.Scan(content, LuaPackBuilder.ReadEncodingTable(options.SettingsFile), report);
-        report($"Found {assets.Count} assets.");
-        var bundles = BuildBundles(assets, rules, StreamKey(settings, options.SettingsFile), report);
+        var assets = ContentScanner.Scan(content, LuaPackBuilder.ReadEncodingTable(options.SettingsFile), progress);
+        progress.Report($"Found {assets.Count} assets.");
+        var bundles = BuildBundles(assets, rules, StreamKey(settings, options.SettingsFile), progress);
         var manifest = BuildManifest(options, bundles, assets, rules);
-        var key = SigningKey.LoadOrCreate(options.KeyFile, report);
+        var key = SigningKey.LoadOrCreate(options.KeyFile, progress.Report);
         var manifestBytes = ManifestCodec.Write(manifest);
         var signature = key.Sign(manifestBytes);
 
-        var cdn = Path.Combine(output, "cdn", options.Platform, options.ResVer.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        WritePackageFiles(cdn, options.PackageName, manifest, manifestBytes, signature, bundles);
-        report($"Wrote {bundles.Count} bundles, manifest {PackageManifest.FileNameOf(options.PackageName, manifest.PackageVersion)} and its signature to {cdn}");
-
-        var buildin = Path.Combine(output, "StreamingAssets", options.PackageName);
+        var staged = new StagedOutput(output);
+        var cdn = Path.Combine("cdn", options.Platform, options.ResVer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddPackageFiles(staged, cdn, options.PackageName, manifest, manifestBytes, signature, bundles);
+        var buildin = Path.Combine("StreamingAssets", options.PackageName);
         var buildinBundles = bundles.Where(b => b.Rule.Buildin).ToList();
-        WritePackageFiles(buildin, options.PackageName, manifest, manifestBytes, signature, buildinBundles);
-        report($"Copied {buildinBundles.Count} built-in bundles to {buildin}");
+        AddPackageFiles(staged, buildin, options.PackageName, manifest, manifestBytes, signature, buildinBundles);
+        AddResources(staged, content, buildinBundles, key);
+        var simulate = AddSimulateManifest(staged, output, content, options.PackageName, assets, rules);
+        var written = staged.Commit(progress);
 
-        var resources = Path.Combine(output, "Resources");
-        WriteResources(content, resources, buildinBundles, key);
-        var simulate = WriteSimulateManifest(output, content, options.PackageName, assets, rules);
-        report($"Package {options.PackageName} version {manifest.PackageVersion} is built.");
-        return new PackageBuildResult(manifest, cdn, buildin, resources, simulate);
+        var summary = Summarise(options.PackageName, manifest.PackageVersion, bundles.Select(b => (Path.Combine(cdn, b.Info.FileName), b.Stored.Length)), written, clock.Elapsed);
+        progress.Report($"Wrote {written.Count} changed files into {output}; {buildinBundles.Count} bundles are built in.");
+        return new PackageBuildResult(manifest, Path.Combine(output, cdn), Path.Combine(output, buildin), Path.Combine(output, ResourcesFolder), Path.Combine(output, simulate), summary);
+    }
+
+    private const string ResourcesFolder = "Resources";
+
+    private static BuildSummary Summarise(string package, string version, IEnumerable<(string Path, int Size)> cdnBundles, IReadOnlySet<string> written, TimeSpan elapsed)
+    {
+        int bundlesWritten = 0, bundlesReused = 0;
+        long bytesWritten = 0;
+        foreach (var (path, size) in cdnBundles)
+        {
+            if (!written.Contains(path))
+            {
+                bundlesReused++;
+                continue;
+            }
+            bundlesWritten++;
+            bytesWritten += size;
+        }
+        return new BuildSummary(package, version, bundlesWritten, bundlesReused, bytesWritten, written.Count, elapsed);
     }
 
     private static byte StreamKey(byte[] settings, string path)
@@ -55,7 +78,7 @@ public static class PackageBuilder
         return key;
     }
 
-    private static List<BuiltBundle> BuildBundles(IReadOnlyList<ContentAsset> assets, BundleRules rules, byte streamKey, Action<string> report)
+    private static List<BuiltBundle> BuildBundles(IReadOnlyList<ContentAsset> assets, BundleRules rules, byte streamKey, IBuildProgress progress)
     {
         var locationToBundle = assets.ToDictionary(a => a.Location, a => rules.RuleFor(a.Location).BundleFor(a.Location), StringComparer.Ordinal);
         var groups = assets
@@ -63,6 +86,7 @@ public static class PackageBuilder
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
         var built = new List<BuiltBundle>(groups.Count);
+        progress.Begin("Packing bundles", groups.Count);
         foreach (var group in groups)
         {
             var members = group.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
@@ -89,7 +113,8 @@ public static class PackageBuilder
                 Dependencies = dependencies!,
             };
             built.Add(new BuiltBundle(info, stored, rule, members));
-            report($"  bundle {group.Key}: {members.Count} assets, {stored.Length} bytes, {rule.Encryption.ToString().ToLowerInvariant()}");
+            progress.Report($"  bundle {group.Key}: {members.Count} assets, {stored.Length} bytes, {rule.Encryption.ToString().ToLowerInvariant()}");
+            progress.Advance();
         }
         return built;
     }
@@ -109,19 +134,18 @@ public static class PackageBuilder
         return new PackageManifest(options.PackageName, version, options.ResVer, options.BuildTime.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ"), bundleInfos, assetInfos);
     }
 
-    private static void WritePackageFiles(string folder, string packageName, PackageManifest manifest, byte[] manifestBytes, byte[] signature, IReadOnlyList<BuiltBundle> bundles)
+    private static void AddPackageFiles(StagedOutput staged, string folder, string packageName, PackageManifest manifest, byte[] manifestBytes, byte[] signature, IReadOnlyList<BuiltBundle> bundles)
     {
-        Directory.CreateDirectory(folder);
-        foreach (var bundle in bundles) WriteIfChanged(Path.Combine(folder, bundle.Info.FileName), bundle.Stored);
-        WriteIfChanged(Path.Combine(folder, PackageManifest.FileNameOf(packageName, manifest.PackageVersion)), manifestBytes);
-        WriteIfChanged(Path.Combine(folder, PackageManifest.SignatureFileNameOf(packageName, manifest.PackageVersion)), signature);
-        // The version file last: a server that publishes while the build runs never announces an incomplete version.
-        WriteIfChanged(Path.Combine(folder, PackageManifest.VersionFileNameOf(packageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));
+        foreach (var bundle in bundles) staged.Add(Path.Combine(folder, bundle.Info.FileName), bundle.Stored);
+        staged.Add(Path.Combine(folder, PackageManifest.FileNameOf(packageName, manifest.PackageVersion)), manifestBytes);
+        staged.Add(Path.Combine(folder, PackageManifest.SignatureFileNameOf(packageName, manifest.PackageVersion)), signature);
+        // The version file last: a server that publishes while the files move never announces an incomplete version.
+        staged.Add(Path.Combine(folder, PackageManifest.VersionFileNameOf(packageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));
     }
 
-    private static void WriteResources(string content, string resources, IReadOnlyList<BuiltBundle> buildinBundles, SigningKey key)
+    private static void AddResources(StagedOutput staged, string content, IReadOnlyList<BuiltBundle> buildinBundles, SigningKey key)
     {
-        var sourceResources = Path.Combine(content, "Resources");
+        var sourceResources = Path.Combine(content, ResourcesFolder);
         if (Directory.Exists(sourceResources))
         {
             // A built-in UI package ("Update/game_launch") ships compiled beside its folder, as the client loads it.
@@ -129,14 +153,16 @@ public static class PackageBuilder
             foreach (var file in Directory.GetFiles(sourceResources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 if (UiPackageCompiler.IsInsideSource(file, uiSources)) continue;
-                WriteIfChanged(Path.Combine(resources, Path.GetRelativePath(sourceResources, file)), File.ReadAllBytes(file));
+                var bytes = File.ReadAllBytes(file);
+                if (IsDocumentResource(file)) ContentDocuments.Parse(bytes, Path.GetRelativePath(content, file)).Dispose();
+                staged.Add(Path.Combine(ResourcesFolder, Path.GetRelativePath(sourceResources, file)), bytes);
             }
             foreach (var source in uiSources)
             {
                 var compiled = UiPackageCompiler.Compile(source);
-                var folder = Path.Combine(resources, Path.GetRelativePath(sourceResources, Path.GetDirectoryName(source)!));
-                WriteIfChanged(Path.Combine(folder, compiled.DescriptionFileName), compiled.Description);
-                foreach (var (name, bytes) in compiled.ResourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal)) WriteIfChanged(Path.Combine(folder, name), bytes);
+                var folder = Path.Combine(ResourcesFolder, Path.GetRelativePath(sourceResources, Path.GetDirectoryName(source)!));
+                staged.Add(Path.Combine(folder, compiled.DescriptionFileName), compiled.Description);
+                foreach (var (name, bytes) in compiled.ResourceFiles.OrderBy(f => f.Key, StringComparer.Ordinal)) staged.Add(Path.Combine(folder, name), bytes);
             }
         }
         var list = new MemoryStream();
@@ -148,25 +174,30 @@ public static class PackageBuilder
             json.WriteEndArray();
             json.WriteEndObject();
         }
-        WriteIfChanged(Path.Combine(resources, BuildinFileManifestResource), list.ToArray());
-        WriteIfChanged(Path.Combine(resources, AssetSystem.PublicKeyResourceName + ".txt"), Encoding.ASCII.GetBytes(key.PublicKeyPem + "\n"));
+        staged.Add(Path.Combine(ResourcesFolder, BuildinFileManifestResource), list.ToArray());
+        staged.Add(Path.Combine(ResourcesFolder, AssetSystem.PublicKeyResourceName + ".txt"), Encoding.ASCII.GetBytes(key.PublicKeyPem + "\n"));
     }
 
-    private static string WriteSimulateManifest(string output, string content, string packageName, IReadOnlyList<ContentAsset> assets, BundleRules rules)
+    // The built-in scene and template documents ship as authored; a fault in one fails the build, not the client.
+    private static bool IsDocumentResource(string file) =>
+        file.EndsWith(".unity.json", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Adds the simulated manifest; returns its path relative to the output.</summary>
+    private static string AddSimulateManifest(StagedOutput staged, string output, string content, string packageName, IReadOnlyList<ContentAsset> assets, BundleRules rules)
     {
-        var folder = Path.Combine(output, "Simulate");
+        var folder = "Simulate";
         var path = Path.Combine(folder, packageName + ".simulate.json");
         var simulate = new SimulateManifest
         {
             PackageName = packageName,
-            ContentRoot = Path.GetRelativePath(folder, content),
+            ContentRoot = Path.GetRelativePath(Path.Combine(output, folder), content),
             Assets = assets
                 .Where(a => a.SourceFile is not null)
                 .OrderBy(a => a.Location, StringComparer.Ordinal)
                 .Select(a => (new AssetInfo { AssetPath = a.Location, AssetType = a.Type, BundleName = "simulate", Tags = rules.RuleFor(a.Location).Tags }, a.SourceFile!))
                 .ToList(),
         };
-        WriteIfChanged(path, simulate.Write());
+        staged.Add(path, simulate.Write());
         return path;
     }
 
@@ -174,7 +205,7 @@ public static class PackageBuilder
     {
         if (asset.Type is not ("ObjectTemplate" or "SceneDocument" or "Material")) return Array.Empty<string>();
         var references = new List<string>();
-        using var document = JsonDocument.Parse(asset.Data);
+        using var document = ContentDocuments.Parse(asset.Data, asset.SourceFile ?? asset.Location);
         Collect(document.RootElement, references);
         return references;
     }
@@ -190,13 +221,6 @@ public static class PackageBuilder
         {
             foreach (var item in e.EnumerateArray()) Collect(item, found);
         }
-    }
-
-    /// <summary>Writes atomically, and not at all when the file already holds these bytes.</summary>
-    private static void WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
-        ContentFiles.WriteAtomically(path, bytes);
     }
 
     private sealed record BuiltBundle(BundleInfo Info, byte[] Stored, BundleRule Rule, IReadOnlyList<ContentAsset> Assets);
