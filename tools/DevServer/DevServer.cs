@@ -28,6 +28,7 @@ public sealed class DevServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.Port));
         var app = builder.Build();
+        if (options.AccessLog is { } log) app.UseAccessLog(log);
         app.UseWebSockets();
         MapEndpoints(app, options);
         await app.StartAsync(cancellationToken);

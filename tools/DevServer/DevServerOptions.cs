@@ -14,4 +14,7 @@ public sealed record DevServerOptions
 
     /// <summary>The CDN side's folder, armed faults and counters; null serves {RepositoryRoot}/out/cdn without faults.</summary>
     public CdnServerState? Cdn { get; init; }
+
+    /// <summary>Where the access log's lines go, one per request; null keeps no access log.</summary>
+    public Action<string>? AccessLog { get; init; }
 }

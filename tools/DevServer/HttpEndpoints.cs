@@ -1,6 +1,6 @@
 // The HTTP side of the servers the client talks to: the platform settings document under every game URL, the
-// review check, error reports and analytics, two endpoints that tests read back (echo, encoded text), and the
-// fault injection that every path of this server honours.
+// review check, error reports (kept, listed and read back) and analytics, two endpoints that tests read back (echo,
+// encoded text), and the fault injection that every path of this server honours.
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -19,6 +19,7 @@ public static class HttpEndpoints
         app.Use((context, next) => HttpFaultInjection.Apply(context, next, state.Faults));
         app.MapGet("/file/json/{**rest}", (HttpContext context, string rest) => PlatformSettings(context, rest, state.Settings));
         app.MapGet("/api/getIosVersion/{gameId:int}/{platform}", () => Results.Text(state.Settings.ReviewAnswer.ToJsonString(), "application/json"));
+        app.MapGet("/api/clientStack", (int? id) => ErrorReports(state.Reports, id));
         app.MapMethods("/api/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
         app.MapMethods("/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
         app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.Reports.AddAnalytics)));
@@ -33,14 +34,25 @@ public static class HttpEndpoints
         return Results.Text(settings.PlatformSettingsText(serverBase), "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Report(HttpContext context, string? gameId, Action<HttpReport> store)
+    /// <summary>Every kept error report (id, time, game, path and first line), or with an id that one report whole.</summary>
+    private static IResult ErrorReports(HttpReports reports, int? id)
+    {
+        if (id is int wanted)
+        {
+            if (reports.FindError(wanted) is not { } report) return Results.NotFound($"no error report {wanted}");
+            return Results.Json(new { report.Id, report.Time, report.GameId, report.Path, report.ContentType, report.Body });
+        }
+        return Results.Json(reports.Errors.Select(r => new { r.Id, r.Time, r.GameId, r.Path, r.FirstLine }));
+    }
+
+    private static async Task<IResult> Report(HttpContext context, string? gameId, Action<string, string?, string?, string> store)
     {
         // A report sent as a GET carries its text in the query.
         var body = HttpMethods.IsGet(context.Request.Method)
             ? context.Request.QueryString.Value ?? string.Empty
             : await ReadBodyAsync(context.Request, MaxReportBytes);
         if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        store(new HttpReport(context.Request.Path, gameId, context.Request.ContentType, body));
+        store(context.Request.Path, gameId, context.Request.ContentType, body);
         return Results.Text("{\"success\":true}", "application/json");
     }
 

@@ -1,11 +1,26 @@
 using System.CommandLine;
 using Tarn.DevServer;
 
-var portOption = new Option<int>("--port") { Description = "Loopback port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 0 };
-var root = new RootCommand("Tarn development servers: CDN files, platform settings, review check, error reports, demo game server.") { portOption };
+var port = new Option<int>("--port") { Description = "Loopback port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+var cdn = new Option<DirectoryInfo>("--cdn") { Description = "The folder served under /cdn/ (default: out/cdn of the repository, as the content builder writes it)." };
+var httpSettings = new Option<FileInfo>("--http-settings") { Description = $"The platform settings and review answer to serve (default: tools/DevServer/{HttpSettings.FileName} of the repository)." };
+cdn.AcceptExistingOnly();
+httpSettings.AcceptExistingOnly();
+var noAccessLog = new Option<bool>("--no-access-log") { Description = "Do not print a line per request (method, path, status, bytes, time)." };
+var root = new RootCommand("Tarn development servers: CDN files, platform settings, review check, error reports (GET /api/clientStack lists them), demo game server.")
+{
+    port, cdn, httpSettings, noAccessLog,
+};
 root.SetAction(async (parse, cancellationToken) =>
 {
-    await using var server = await DevServer.StartAsync(new DevServerOptions { Port = parse.GetValue(portOption) }, cancellationToken);
+    var options = new DevServerOptions
+    {
+        Port = parse.GetValue(port),
+        Cdn = parse.GetValue(cdn) is { } folder ? new CdnServerState(folder.FullName) : null,
+        Http = parse.GetValue(httpSettings) is { } file ? new HttpServerState(HttpSettings.LoadFile(file.FullName)) : null,
+        AccessLog = parse.GetValue(noAccessLog) ? null : Console.WriteLine,
+    };
+    await using var server = await DevServer.StartAsync(options, cancellationToken);
     Console.WriteLine($"Listening on {server.BaseUri}");
     Console.WriteLine($"Game server on {server.GetGameServerUrl()}");
     try

@@ -9,9 +9,10 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
 {
     private readonly HttpServerState _state = new(new HttpSettings());
     private readonly HttpClient _client = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _accessLog = new();
     private DevServer.DevServer? _server;
 
-    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { Http = _state });
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { Http = _state, AccessLog = _accessLog.Enqueue });
 
     public async Task DisposeAsync()
     {
@@ -66,6 +67,43 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
         await _client.PostAsync(Url("assist"), new StringContent("{\"event\":\"login\"}", Encoding.UTF8, "application/json"));
         Assert.Equal([("33", "stack one"), ("21", "stack two")], _state.Reports.Errors.Select(r => (r.GameId, r.Body)));
         Assert.Equal("{\"event\":\"login\"}", Assert.Single(_state.Reports.Analytics).Body);
+    }
+
+    [Fact]
+    public async Task Error_reports_are_listed_with_id_time_and_first_line_and_read_whole_by_id()
+    {
+        await _client.PostAsync(Url("api/clientStack/33"), new StringContent("\n  NullReferenceException: boom\n  at main.lua:12\n"));
+        await _client.GetAsync(Url("clientStack/21?msg=two"));
+
+        var list = JsonNode.Parse((await GetAsync("api/clientStack")).Body)!.AsArray();
+        Assert.Equal([(1, "33", "NullReferenceException: boom"), (2, "21", "?msg=two")], list.Select(r => ((int)r!["id"]!, (string?)r["gameId"], (string?)r["firstLine"])));
+        Assert.True(DateTimeOffset.TryParse((string?)list[0]!["time"], out var time) && Math.Abs((DateTimeOffset.UtcNow - time).TotalMinutes) < 5, $"the report's time {list[0]!["time"]} is not now");
+
+        var (status, body) = await GetAsync("api/clientStack?id=1");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("\n  NullReferenceException: boom\n  at main.lua:12\n", (string?)JsonNode.Parse(body)!["body"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("api/clientStack?id=9")).Status);
+    }
+
+    [Fact]
+    public async Task Every_request_is_one_access_log_line_with_method_path_status_bytes_and_time()
+    {
+        var (_, settings) = await GetAsync("file/json/h5-001/001/gm-default/a.json?uuid=secret123");
+        await GetAsync("no/such/path");
+        await _client.PostAsync(Url("api/clientStack/33"), new StringContent("stack"));
+
+        var lines = await AccessLines(3);
+        Assert.Matches($@"^\[DevServer\] GET /file/json/h5-001/001/gm-default/a\.json 200 {Encoding.UTF8.GetByteCount(settings)} B \d+ ms$", lines[0]);
+        Assert.Matches(@"^\[DevServer\] GET /no/such/path 404 0 B \d+ ms$", lines[1]);
+        Assert.Matches(@"^\[DevServer\] POST /api/clientStack/33 200 \d+ B \d+ ms$", lines[2]);
+        Assert.DoesNotContain(lines, l => l.Contains("secret123"));
+    }
+
+    // A line is written once its response is complete, which may be just after the client has read it.
+    private async Task<string[]> AccessLines(int count)
+    {
+        for (int i = 0; i < 100 && _accessLog.Count < count; i++) await Task.Delay(50);
+        return _accessLog.ToArray();
     }
 
     [Fact]
