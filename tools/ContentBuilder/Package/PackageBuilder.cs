@@ -18,6 +18,7 @@ public static class PackageBuilder
 {
     public const string UiFilesFolder = "Assets/Res/ui/files/";
     public const string BuildinFileManifestResource = "BuildinFileManifest.bytes";
+    private const string ResourcesFolder = "Resources";
 
     public static PackageBuildResult Build(PackageBuildOptions options, Action<string> report) => Build(options, new BuildLines(report));
 
@@ -50,8 +51,6 @@ public static class PackageBuilder
         progress.Report($"Wrote {written.Count} changed files into {output}; {buildinBundles.Count} bundles are built in.");
         return new PackageBuildResult(manifest, Path.Combine(output, cdn), Path.Combine(output, buildin), Path.Combine(output, ResourcesFolder), Path.Combine(output, simulate), summary);
     }
-
-    private const string ResourcesFolder = "Resources";
 
     private static BuildSummary Summarise(string package, string version, IEnumerable<(string Path, int Size)> cdnBundles, IReadOnlySet<string> written, TimeSpan elapsed)
     {
