@@ -116,7 +116,8 @@ internal sealed class AssetLoader
 
     private AssetProvider CreateBundleProvider(PackageManifest manifest, AssetInfo info)
     {
-        var loaders = BundleClosure(manifest, info.BundleName).Select(name => AcquireBundle(manifest, name)).ToList();
+        var loaders = new List<BundleLoader>();
+        foreach (var name in BundleClosure(manifest, info.BundleName)) loaders.Add(AcquireBundle(manifest, name));
         var main = loaders[0];
         return new AssetProvider(_package, info, loaders, ReadAssetBytes(main, loaders, info));
     }
