@@ -35,6 +35,7 @@ public class ScriptSurfaceTests
         { typeof(GameWebSocket), [".ctor", "ConnectServer", "CreatePacket", "Dispose", "IsConnected", "NewEventInfo", "SendPacket", "Update", "netCallFunc"] },
         { typeof(EventInfo), [".ctor", "bytes", "code", "e", "msg", "readlen"] },
         { typeof(GameNetMgr), ["CreatePacket", "CreateSocket", "Dispose", "Instance", "RemovePacket", "RemoveSocket"] },
+        { typeof(Model), ["ChangeMaterial", "DOMaterialFloat", "EnableAnimation", "GetAnimMaxTime", "GetAnimName", "GetAnimTime", "GetAnimationPlaying", "Play", "SetDye", "SetEffectActive", "SetMaterial", "SetMaterialColor", "SetMaterialFloat", "SetMaterialInt", "SetMaterialQueue", "m_AdornNode", "m_AniSpeed", "m_Animation", "m_BackNode", "m_BodyNode", "m_BodySkin", "m_ConfigMaterials", "m_DyeRenderers", "m_Effects", "m_HeadNode", "m_Id", "m_LeaderNode", "m_Materials", "m_Renderers", "m_RideNode", "m_SizeX", "m_SizeY", "m_SizeZ", "m_TransRenderers", "m_WeaponNode", "m_onEventCallback", "setAnimSpeed"] },
     };
 
     [Theory]

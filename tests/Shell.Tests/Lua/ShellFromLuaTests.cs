@@ -1,6 +1,7 @@
 using Game;
 using Tarn.Engine;
 using Tarn.Scripting;
+using Tarn.Shell.Tests.Actors;
 
 namespace Tarn.Shell.Tests.Lua;
 
@@ -69,5 +70,26 @@ public sealed class ShellFromLuaTests : IDisposable
 
         Assert.Contains("SetCdnUrl", error.Message);
         Assert.Contains("string expected", error.Message);
+    }
+
+    [Fact]
+    public void A_script_starts_a_tween_with_its_own_functions_and_kills_it_and_plays_a_models_clip()
+    {
+        using var model = new ModelFixture(shell: _shell);
+        _lua.DoString("""
+            value = 0
+            tween = CS.Tarn.Engine.Tweening.ToFloat(function() return value end, function(v) value = v end, 10, 1)
+            tween:SetEase(CS.Tarn.Engine.Ease.Linear)
+            """);
+        _shell.host.RunFrames(6);
+        _lua.DoString("killed = CS.Tarn.Engine.Tweening.KillAll(false)");
+        _shell.host.RunFrames(6);
+        _lua.Global.Set("model", model.model);
+        _lua.DoString("state = model:Play('idle', 2, 0)");
+
+        Assert.Equal(1, _lua.Global.Get<long>("killed"));
+        Assert.Equal(1.0, _lua.Global.Get<double>("value"), 3);
+        Assert.Equal("idle", model.model.GetAnimName());
+        Assert.Equal(2f, _lua.Global.Get<AnimationState>("state")!.speed);
     }
 }
