@@ -40,6 +40,7 @@ public static class ClientCommandLine
         private readonly Option<bool> _autoConfirm = new("--auto-confirm") { Description = "Press the message box's button whenever one shows." };
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
         private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
+        private readonly Option<bool> _modelScene = new("--model-scene") { Description = "Show the demo's characters (the robot, and a greenman with its hat, sword and shield), lit and animated, instead of the game." };
 
         public Flags()
         {
@@ -49,7 +50,7 @@ public static class ClientCommandLine
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client.") { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene };
+            var root = new RootCommand("The Tarn game client.") { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene };
             root.SetAction((parsed, _) => ClientRunner.RunAsync(Read(parsed)));
             return root;
         }
@@ -65,6 +66,7 @@ public static class ClientCommandLine
             AutoConfirm = parsed.GetValue(_autoConfirm),
             TestScene = parsed.GetValue(_testScene),
             EffectsScene = parsed.GetValue(_effectsScene),
+            ModelScene = parsed.GetValue(_modelScene),
         };
     }
 

@@ -29,6 +29,9 @@ public sealed record ClientOptions
     /// <summary>Runs the effects scene, built from the repository's content, instead of the boot scene.</summary>
     public bool EffectsScene { get; init; }
 
+    /// <summary>Runs the model scene (the demo's characters, lit and animated) instead of the boot scene.</summary>
+    public bool ModelScene { get; init; }
+
     /// <summary>Frames a screenshot run lasts when no frame or time limit is given.</summary>
     public const int ScreenshotFramesByDefault = 60;
 

@@ -65,11 +65,11 @@ public static class ClientRunner
         splashColor = s_splashColor,
     };
 
-    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene && !options.EffectsScene;
+    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene && !options.EffectsScene && !options.ModelScene;
 
     // A client run from the repository has no built-in resources of a content build beside it; a published one has.
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
-        UsesDevelopmentServer(options, settings) || options.EffectsScene || (!options.TestScene && !BootScene.HasBuiltResources());
+        UsesDevelopmentServer(options, settings) || options.EffectsScene || (!options.TestScene && !options.ModelScene && !BootScene.HasBuiltResources());
 
     private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, ref DevServer.DevServer? server)
     {
@@ -88,6 +88,7 @@ public static class ClientRunner
             {
                 if (content is null || !EffectsScene.Load(host, content.BuildinDirectory, content.ResourcesDirectory)) return ClientExitCodes.Crash;
             }
+            else if (options.ModelScene) ModelScene.Load();
             else if (!BootScene.Load()) return ClientExitCodes.Crash;
             RunFrames(host, options);
             if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");
@@ -120,7 +121,7 @@ public static class ClientRunner
     private static void AddAutomation(ClientOptions options)
     {
         if (options.AutoConfirm) KeptObject("[AutoConfirm]").AddComponent<AutoConfirm>();
-        if (options.Headless && !options.TestScene && !options.EffectsScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
+        if (options.Headless && !options.TestScene && !options.EffectsScene && !options.ModelScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
     }
 
     private static GameObject KeptObject(string name)

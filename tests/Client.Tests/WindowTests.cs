@@ -39,6 +39,54 @@ public class WindowTests : IDisposable
         Assert.Contains(headlessDrawList, run.Output.Replace("\r", ""));
     }
 
+    [DisplayFact]
+    public async Task The_model_scene_draws_the_skinned_robot_lit_and_its_pose_changes_between_two_clip_times()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "REQUIRE_DISPLAY=1 but there is no display: run the tests under xvfb-run.");
+        var early = await ModelSceneShot("early", frames: 10);
+        var later = await ModelSceneShot("later", frames: 25);
+        // The robot stands in the left half of the window, between a third and three quarters of its height.
+        var robot = new Rect(0, Height / 3f, Width / 2f, Height * 0.75f - Height / 3f);
+
+        AssertPixel(early, new Vector2(Width / 2f, 20), ModelScene.Background, "background");
+        Assert.True(Pixels(early, robot, (x, y) => !Near(early, x, y, ModelScene.Background)) > 2000, "the robot left almost no pixels in its half");
+        Assert.True(Pixels(early, robot, (x, y) => Shade(early, x, y) is { R: > 150, B: < 80 }) > 500, "the robot's orange body is not lit orange");
+        int moved = Pixels(early, robot, (x, y) => !Near(later, x, y, Shade(early, x, y)));
+        Assert.True(moved > 300, $"only {moved} pixels of the robot changed between 10 and 25 frames of its walk");
+    }
+
+    private async Task<ImageResult> ModelSceneShot(string name, int frames)
+    {
+        var screenshot = Path.Combine(_folder, name + ".png");
+        var run = await ClientProcess.Run(null, "--model-scene", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot,
+            "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
+        Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+        return ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (byte R, byte G, byte B) Shade(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near(ImageResult image, int x, int y, (byte R, byte G, byte B) c)
+    {
+        var a = Shade(image, x, y);
+        return Math.Abs(a.R - c.R) <= 8 && Math.Abs(a.G - c.G) <= 8 && Math.Abs(a.B - c.B) <= 8;
+    }
+
+    private static bool Near(ImageResult image, int x, int y, Color c) => Near(image, x, y, (c.R8(), c.G8(), c.B8()));
+
+    private static int Pixels(ImageResult image, Rect area, Func<int, int, bool> match)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+                if (match(x, y)) count++;
+        return count;
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":97")]
