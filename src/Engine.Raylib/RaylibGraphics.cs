@@ -375,8 +375,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.LoadIdentity();
         RestoreDefaults();
         Rect? clip = null;
-        foreach (var command in overlay)
+        for (int i = 0; i < overlay.Count; i++)
         {
+            var command = overlay[i];
             if (clip != command.clip)
             {
                 Rlgl.DrawRenderBatchActive();
