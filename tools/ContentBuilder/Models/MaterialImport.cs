@@ -5,8 +5,8 @@ namespace Tarn.ContentBuilder.Models;
 
 /// <summary>
 /// A glTF material as a lit material: the base colour factor as "_Color", the base colour texture as "_MainTex",
-/// opaque and masked materials on "Lit/Diffuse" (masked ones cut out below "_Cutoff" in the alpha-test queue),
-/// blended ones on "Lit/Transparent" in the transparent queue, and double-sided ones with "_Cull" off.
+/// opaque materials on "Lit/Diffuse", masked ones on "Lit/Cutout" (left out below "_Cutoff", in the alpha-test
+/// queue), blended ones on "Lit/Transparent" in the transparent queue, and double-sided ones with "_Cull" off.
 /// </summary>
 internal static class MaterialImport
 {
@@ -28,7 +28,7 @@ internal static class MaterialImport
         var (shader, queue) = source.Alpha switch
         {
             AlphaMode.BLEND => ("Lit/Transparent", -1),
-            AlphaMode.MASK => ("Lit/Diffuse", RenderQueue.AlphaTest),
+            AlphaMode.MASK => ("Lit/Cutout", -1),
             _ => ("Lit/Diffuse", -1),
         };
         if (source.Alpha == AlphaMode.MASK) floats["_Cutoff"] = source.AlphaCutoff;
