@@ -1,3 +1,4 @@
+using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
 namespace Tarn.Engine.Raylib;
@@ -49,18 +50,8 @@ internal static unsafe class SubMeshUpload
         return string.Empty;
     }
 
-    private static void CopyPositions(ref Raylib_cs.Mesh gpu, Mesh mesh, List<int> used)
-    {
-        var source = mesh.vertices;
-        gpu.Vertices = (float*)RL.MemAlloc((uint)(used.Count * 3 * sizeof(float)));
-        for (int i = 0; i < used.Count; i++)
-        {
-            var v = source[used[i]];
-            gpu.Vertices[i * 3] = v.X;
-            gpu.Vertices[i * 3 + 1] = v.Y;
-            gpu.Vertices[i * 3 + 2] = v.Z;
-        }
-    }
+    private static void CopyPositions(ref Raylib_cs.Mesh gpu, Mesh mesh, List<int> used) =>
+        gpu.Vertices = CopyVectors(mesh.vertices, used);
 
     // Raylib expects texture coordinates on every mesh; a mesh without them samples the texture's corner.
     private static void CopyTexCoords(ref Raylib_cs.Mesh gpu, Mesh mesh, List<int> used)
@@ -77,16 +68,20 @@ internal static unsafe class SubMeshUpload
 
     private static void CopyNormals(ref Raylib_cs.Mesh gpu, Mesh mesh, List<int> used)
     {
-        var source = mesh.normals;
-        if (source.Length == 0) return;
-        gpu.Normals = (float*)RL.MemAlloc((uint)(used.Count * 3 * sizeof(float)));
+        if (mesh.normals.Length > 0) gpu.Normals = CopyVectors(mesh.normals, used);
+    }
+
+    private static float* CopyVectors(Vector3[] source, List<int> used)
+    {
+        var target = (float*)RL.MemAlloc((uint)(used.Count * 3 * sizeof(float)));
         for (int i = 0; i < used.Count; i++)
         {
-            var n = source[used[i]];
-            gpu.Normals[i * 3] = n.X;
-            gpu.Normals[i * 3 + 1] = n.Y;
-            gpu.Normals[i * 3 + 2] = n.Z;
+            var v = source[used[i]];
+            target[i * 3] = v.X;
+            target[i * 3 + 1] = v.Y;
+            target[i * 3 + 2] = v.Z;
         }
+        return target;
     }
 
     private static void CopyColors(ref Raylib_cs.Mesh gpu, Mesh mesh, List<int> used)

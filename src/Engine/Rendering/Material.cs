@@ -31,7 +31,8 @@ public sealed class Material : Object
     /// The built-in fallback material ("Default-Material", lit diffuse, white) that draws renderer slots without a
     /// material; one per host.
     /// </summary>
-    public static Material defaultMaterial => s_defaultMaterial is { isDestroyed: false } m ? m : s_defaultMaterial = new Material(BuiltinShaders.litDiffuse) { name = "Default-Material" };
+    public static Material defaultMaterial =>
+        s_defaultMaterial is { isDestroyed: false } live ? live : s_defaultMaterial = new Material(BuiltinShaders.litDiffuse) { name = "Default-Material" };
 
     public Shader shader
     {
