@@ -12,7 +12,7 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
-    private readonly Dictionary<Mesh, (Raylib_cs.Mesh?[] Gpu, int Version, int Layout)> _meshes = new();
+    private readonly Dictionary<Mesh, (GpuSubMesh?[] Gpu, int Version, int Layout)> _meshes = new();
     private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
     private readonly List<Tarn.Engine.Object> _destroyed = new();
@@ -43,19 +43,20 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>The uploaded sub-mesh (a dynamic mesh draws its used indices), or null when it cannot be drawn (reported once).</summary>
-    public Raylib_cs.Mesh? MeshOf(Mesh mesh, int subMesh)
+    public GpuSubMesh? MeshOf(Mesh mesh, int subMesh)
     {
         if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.version) entry = Reupload(mesh, entry.Gpu, entry.Layout);
         return (uint)subMesh < (uint)entry.Gpu.Length ? entry.Gpu[subMesh] : null;
     }
 
     // A dynamic mesh whose arrays were not set since its upload keeps its buffers: only its contents are sent again.
-    private (Raylib_cs.Mesh?[] Gpu, int Version, int Layout) Reupload(Mesh mesh, Raylib_cs.Mesh?[]? old, int oldLayout)
+    private (GpuSubMesh?[] Gpu, int Version, int Layout) Reupload(Mesh mesh, GpuSubMesh?[]? old, int oldLayout)
     {
-        if (mesh.isDynamic && old is [{ } gpu] && oldLayout == mesh.layoutVersion)
+        if (mesh.isDynamic && old is [{ } sub] && oldLayout == mesh.layoutVersion)
         {
+            var gpu = sub.mesh;
             DynamicMeshUpload.Refresh(ref gpu, mesh);
-            old[0] = gpu;
+            old[0] = sub with { mesh = gpu };
             return _meshes[mesh] = (old, mesh.version, oldLayout);
         }
         if (old is not null) Unload(old);
@@ -177,7 +178,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return texture.samplerVersion;
     }
 
-    private Raylib_cs.Mesh?[] UploadDynamic(Mesh mesh)
+    private GpuSubMesh?[] UploadDynamic(Mesh mesh)
     {
         if (!mesh.IsValid(out var problem))
         {
@@ -187,13 +188,13 @@ internal sealed unsafe class GpuResources : IDisposable
         var gpu = DynamicMeshUpload.Build(mesh);
         RL.UploadMesh(ref gpu, true);
         gpu.TriangleCount = mesh.usedIndexCount / 3;
-        return [gpu];
+        return [new GpuSubMesh(gpu, GpuSubMesh.NotRigid)];
     }
 
     // Each sub-mesh is uploaded with only the vertices it uses, so its 16-bit indices reach any mesh size.
-    private Raylib_cs.Mesh?[] Upload(Mesh mesh)
+    private GpuSubMesh?[] Upload(Mesh mesh)
     {
-        var gpu = new Raylib_cs.Mesh?[mesh.subMeshCount];
+        var gpu = new GpuSubMesh?[mesh.subMeshCount];
         if (!mesh.IsValid(out var problem))
         {
             ReportOnce($"mesh:{mesh.GetInstanceID()}:{mesh.version}", $"Mesh '{mesh.name}' cannot be drawn: {problem}.");
@@ -209,17 +210,17 @@ internal sealed unsafe class GpuResources : IDisposable
                 ReportOnce($"mesh:{mesh.GetInstanceID()}:{mesh.version}:{i}", $"Mesh '{mesh.name}' sub-mesh {i} cannot be drawn: {problem}.");
                 continue;
             }
-            var uploaded = built.Value;
+            var uploaded = built.Value.mesh;
             RL.UploadMesh(ref uploaded, false);
-            gpu[i] = uploaded;
+            gpu[i] = built.Value with { mesh = uploaded };
         }
         return gpu;
     }
 
-    private static void Unload(Raylib_cs.Mesh?[] meshes)
+    private static void Unload(GpuSubMesh?[] meshes)
     {
-        foreach (var mesh in meshes)
-            if (mesh is { } m) RL.UnloadMesh(m);
+        foreach (var sub in meshes)
+            if (sub is { } uploaded) RL.UnloadMesh(uploaded.mesh);
     }
 
     private GpuProgram CompileFallback()

@@ -222,23 +222,32 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private void DrawOne(in DrawCommand draw, in Matrix4x4 viewProjection)
     {
-        if (_gpu.MeshOf(draw.mesh, draw.subMesh) is not { } mesh) return;
-        bool skinned = SetJoints(draw, ref mesh);
+        if (_gpu.MeshOf(draw.mesh, draw.subMesh) is not { } sub) return;
+        var mesh = sub.mesh;
+        var localToWorld = draw.localToWorld;
+        bool skinned = SetJoints(draw, sub.rigidBone, ref mesh, ref localToWorld);
         var program = _gpu.ProgramOf(draw.pass, draw.material.shader.name, skinned);
         ResolveValues(draw);
-        _resolved[s_objectToWorldId] = ShaderValue.Of(draw.localToWorld);
+        _resolved[s_objectToWorldId] = ShaderValue.Of(localToWorld);
         ApplyState(draw.pass, CullOf(draw.pass));
         BindValues(program);
-        var mvp = Matrix4x4.Transpose(draw.localToWorld * viewProjection);
+        var mvp = Matrix4x4.Transpose(localToWorld * viewProjection);
         RL.DrawMesh(mesh, _material, mvp);
         lastFrameDrawCalls++;
     }
 
-    // Raylib uploads the mesh's joint matrices to "boneMatrices" when it draws; GLSL gets them so that M * v applies them.
-    private bool SetJoints(in DrawCommand draw, ref Raylib_cs.Mesh mesh)
+    // A rigid sub-mesh takes its bone's joint into its world matrix; otherwise raylib uploads the mesh's joint
+    // matrices to "boneMatrices" when it draws, where GLSL gets them so that M * v applies them.
+    private bool SetJoints(in DrawCommand draw, int rigidBone, ref Raylib_cs.Mesh mesh, ref Matrix4x4 localToWorld)
     {
-        if (draw.skinned is not { } renderer || mesh.BoneIds == null) return false;
+        if (draw.skinned is not { } renderer) return false;
         var joints = renderer.jointMatrices;
+        if (rigidBone != GpuSubMesh.NotRigid)
+        {
+            if (rigidBone < joints.Length) localToWorld = joints[rigidBone] * localToWorld;
+            return false;
+        }
+        if (mesh.BoneIds == null) return false;
         if (joints.Length > SkinningVariant.MaxJoints)
         {
             _gpu.ReportOnce($"joints:{renderer.GetInstanceID()}", $"'{renderer.name}' has {joints.Length} bones, more than the {SkinningVariant.MaxJoints} a skinned draw takes; it is drawn in its bind pose.");

@@ -5,15 +5,17 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// The raylib copy of one sub-mesh: only the vertices its triangles use, renumbered in the order they are first
-/// used, with their normals, texture coordinates, colours and, for skinned meshes, bone ids and weights.
+/// used, with their normals, texture coordinates, colours and, for skinned meshes, bone ids and weights (left out
+/// when every vertex follows one bone at full weight: the sub-mesh is then drawn rigidly with that bone).
 /// </summary>
 internal static unsafe class SubMeshUpload
 {
     private const int MaxVertices = ushort.MaxValue + 1;
     private const int MaxBoneIndex = byte.MaxValue;
+    private const float FullWeight = 0.999f;
 
     /// <summary>The arrays ready for upload, or null with the reason when raylib cannot draw them.</summary>
-    public static Raylib_cs.Mesh? Build(Mesh mesh, int[] indices, out string problem)
+    public static GpuSubMesh? Build(Mesh mesh, int[] indices, out string problem)
     {
         var map = new int[mesh.vertexCount];
         Array.Fill(map, -1);
@@ -31,10 +33,22 @@ internal static unsafe class SubMeshUpload
         CopyTexCoords(ref gpu, mesh, used);
         CopyNormals(ref gpu, mesh, used);
         CopyColors(ref gpu, mesh, used);
-        CopyBones(ref gpu, mesh, used);
+        int rigidBone = RigidBoneOf(mesh, used);
+        if (rigidBone == GpuSubMesh.NotRigid) CopyBones(ref gpu, mesh, used);
         gpu.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)map[indices[i]];
-        return gpu;
+        return new GpuSubMesh(gpu, rigidBone);
+    }
+
+    // The one bone that moves every used vertex at full weight, or NotRigid (also for meshes without bone weights).
+    private static int RigidBoneOf(Mesh mesh, List<int> used)
+    {
+        var weights = mesh.boneWeights;
+        if (weights.Length == 0 || used.Count == 0) return GpuSubMesh.NotRigid;
+        int bone = weights[used[0]].boneIndex0;
+        foreach (int v in used)
+            if (weights[v].weight0 < FullWeight || weights[v].boneIndex0 != bone) return GpuSubMesh.NotRigid;
+        return bone;
     }
 
     private static string BoneProblem(Mesh mesh, List<int> used)

@@ -38,6 +38,21 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The mesh's bounds in the bind pose, in this renderer's space.</summary>
     public (Vector3 center, Vector3 extents) localBounds => m_Mesh?.bounds ?? (Vector3.Zero, Vector3.Zero);
 
+    /// <summary>The bind-pose bounds in the world: the centre and half extents of the box around <see cref="localBounds"/>.</summary>
+    public (Vector3 center, Vector3 extents) bounds
+    {
+        get
+        {
+            var (center, extents) = localBounds;
+            var world = transform.localToWorldMatrix;
+            var axes = new Vector3(
+                Math.Abs(world.M11) * extents.X + Math.Abs(world.M21) * extents.Y + Math.Abs(world.M31) * extents.Z,
+                Math.Abs(world.M12) * extents.X + Math.Abs(world.M22) * extents.Y + Math.Abs(world.M32) * extents.Z,
+                Math.Abs(world.M13) * extents.X + Math.Abs(world.M23) * extents.Y + Math.Abs(world.M33) * extents.Z);
+            return (Vector3.Transform(center, world), axes);
+        }
+    }
+
     /// <summary>The joint matrices of the last frame drawn, one per bone (identity for a missing bone).</summary>
     public ReadOnlySpan<Matrix4x4> jointMatrices => _joints;
 

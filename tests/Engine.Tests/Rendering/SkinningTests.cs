@@ -84,4 +84,18 @@ public class SkinningTests
 
         Assert.Equal(Matrix4x4.Identity, f.graphics.lastSkinnedDraws.Single().joints[1]);
     }
+
+    [Fact]
+    public void The_world_bounds_box_the_bind_pose_where_the_renderer_stands()
+    {
+        using var f = new RenderFixture();
+        var (actor, _, renderer) = TwoBones();
+        actor.transform.position = new Vector3(5, 0, 0);
+        actor.transform.localScale = new Vector3(2, 2, 2);
+
+        var (center, extents) = renderer.bounds;
+
+        Near.Equal(new Vector3(5, 2, 0), center);
+        Near.Equal(new Vector3(0, 2, 0), extents);
+    }
 }
