@@ -32,6 +32,9 @@ public sealed record ClientOptions
     /// <summary>Runs the model scene (the demo's characters, lit and animated) instead of the boot scene.</summary>
     public bool ModelScene { get; init; }
 
+    /// <summary>True when one of the client's own scenes replaces the game.</summary>
+    public bool ShowsOwnScene => TestScene || EffectsScene || ModelScene;
+
     /// <summary>Frames a screenshot run lasts when no frame or time limit is given.</summary>
     public const int ScreenshotFramesByDefault = 60;
 

@@ -65,7 +65,7 @@ public static class ClientRunner
         splashColor = s_splashColor,
     };
 
-    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.TestScene && !options.EffectsScene && !options.ModelScene;
+    private static bool UsesDevelopmentServer(ClientOptions options, ClientSettings settings) => !settings.NamesServers && !options.ShowsOwnScene;
 
     // A client run from the repository has no built-in resources of a content build beside it; a published one has.
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
@@ -121,7 +121,7 @@ public static class ClientRunner
     private static void AddAutomation(ClientOptions options)
     {
         if (options.AutoConfirm) KeptObject("[AutoConfirm]").AddComponent<AutoConfirm>();
-        if (options.Headless && !options.TestScene && !options.EffectsScene && !options.ModelScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
+        if (options.Headless && !options.ShowsOwnScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
     }
 
     private static GameObject KeptObject(string name)
