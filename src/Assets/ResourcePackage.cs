@@ -145,6 +145,7 @@ public sealed class ResourcePackage
         var remote = (parameters as HostPlayModeParameters)?.RemoteServices;
         var buildinRoot = parameters.BuildinRootDirectory ?? Path.Combine(Application.streamingAssetsPath, PackageName);
         var cache = new PackageCache(parameters.CacheRootDirectory ?? Path.Combine(Application.persistentDataPath, "cache"), PackageName);
+        if (PlayMode is PlayMode.Host or PlayMode.Web) cache.RequireWritable();
         _manifests = new ManifestStore(PackageName, cache, buildinRoot, remote, parameters.ManifestPublicKey ?? AssetSystem.ManifestPublicKey,
             guardReplay: PlayMode is PlayMode.Host or PlayMode.Web);
         _fetcher = new BundleFetcher(PackageName, cache, remote);

@@ -153,6 +153,29 @@ public class HostTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_host_running_and_each_write_reports_its_own_failure()
+    {
+        // A file where the data folder's parent should be: no one, root included, can make the folder.
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            using var h = new HeadlessHost(dataPath: Path.Combine(blocker, "data"));
+            var errors = new List<string>();
+            Application.logMessageReceived += (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
+
+            PlayerPrefs.SetString("k", "v");
+            PlayerPrefs.Save();
+            h.host.Step();
+
+            Assert.Contains(errors, e => e.StartsWith("PlayerPrefs: saving", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
     public void Focus_and_pause_reach_the_application_events_and_every_behaviour()
     {
         using var h = new HeadlessHost();

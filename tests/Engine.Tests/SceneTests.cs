@@ -133,9 +133,25 @@ public class SceneTests
         h.host.RunFrames(3);
 
         Assert.Equal(new[] { "progress 0", "done True 1 game", "awaited on main thread True" }, waiter.seen);
+        Assert.Null(operation.error);
         Assert.Equal(1, completions);
         operation.completed += _ => completions++;
         Assert.Equal(2, completions);
+    }
+
+    [Fact]
+    public void A_scene_whose_objects_cannot_be_built_ends_its_load_with_the_reason_and_an_empty_scene()
+    {
+        using var h = new HeadlessHost();
+        new GameObject("Old");
+        var broken = SceneDocument.Parse("""{"objects": [{"name": "Broken", "components": [{"type": "Tarn.Engine.Tests.Unbuildable"}]}]}""", "Assets/Scenes/broken.unity");
+
+        var operation = SceneManager.LoadSceneAsync(broken);
+        h.host.RunFrames(2);
+
+        Assert.True(operation.isDone);
+        Assert.Equal("Document 'Assets/Scenes/broken.unity': building its objects failed: no parts", operation.error);
+        Assert.Equal(0, SceneManager.GetActiveScene().rootCount);
     }
 
     [Fact]

@@ -124,6 +124,25 @@ internal sealed class PackageCache
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
+    /// <summary>
+    /// Fails with the folder and the cause when nothing can be written into the cache (a read-only or full data
+    /// folder, or a path through a file), so that this is reported as what it is before any download starts.
+    /// </summary>
+    public void RequireWritable()
+    {
+        var probe = Path.Combine(Root, "write-check-" + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(Root);
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The data folder cannot be written: {Root}: {e.Message}", e);
+        }
+    }
+
     public static void DeleteQuietly(string path)
     {
         try

@@ -9,7 +9,7 @@ namespace Tarn.Assets;
 public sealed class SceneHandle : PackageOperation
 {
     private readonly AssetHandle _document;
-    private Tarn.Engine.AsyncOperation? _sceneLoad;
+    private SceneLoadOperation? _sceneLoad;
 
     internal SceneHandle(AssetHandle document)
     {
@@ -49,6 +49,7 @@ public sealed class SceneHandle : PackageOperation
         }
         if (!_sceneLoad.isDone) return;
         SceneObject = SceneManager.GetActiveScene();
-        Succeed();
+        if (_sceneLoad.error is string error) Fail($"The scene {Location} could not be built: {error}");
+        else Succeed();
     }
 }

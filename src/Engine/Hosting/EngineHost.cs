@@ -35,7 +35,7 @@ public sealed class EngineHost : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(mainThread);
 
-        Directory.CreateDirectory(options.persistentDataPath);
+        var dataFolderError = CreateDataFolder(options.persistentDataPath);
         Time.Reset(clock);
         Screen.Reset();
         Input.Reset();
@@ -44,6 +44,7 @@ public sealed class EngineHost : IDisposable
         var logPath = options.logFileName is null ? null : Path.Combine(options.persistentDataPath, options.logFileName);
         _logSink = new LogSink(logPath, options.logToConsole, mainThread);
         Debug.Attach(_logSink);
+        if (dataFolderError is not null) Debug.LogError(dataFolderError);
         current = this;
         SceneManager.Reset();
         AssetResolver.Reset();
@@ -55,6 +56,21 @@ public sealed class EngineHost : IDisposable
         Resources.Reset(options.resourcesPath);
         PlayerPrefs.Load(options.persistentDataPath);
         _lastFrameClock = clock.now;
+    }
+
+    // A data folder that cannot be made is no reason to stop: the log goes to the console, stored preferences are not
+    // kept, and whoever writes there next reports its own failure.
+    private static string? CreateDataFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder {path} cannot be created: {e.Message}";
+        }
     }
 
     /// <summary>The running host, or null.</summary>

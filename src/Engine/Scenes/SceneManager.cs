@@ -29,21 +29,20 @@ public static class SceneManager
         if (scene is not null) LoadScene(scene);
     }
 
-    /// <summary>Loads the scene at the end of this frame (or of the next one, when asked between frames).</summary>
-    public static AsyncOperation LoadSceneAsync(SceneDocument scene)
+    /// <summary>
+    /// Loads the scene at the end of this frame (or of the next one, when asked between frames); the operation tells
+    /// whether the scene's objects could be built.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(SceneDocument scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var operation = new SceneLoadOperation();
-        EngineHost.RequireCurrent().RunAtEndOfFrame(() =>
-        {
-            Apply(scene);
-            operation.Finish();
-        });
+        EngineHost.RequireCurrent().RunAtEndOfFrame(() => operation.Finish(Apply(scene)));
         return operation;
     }
 
     /// <summary>Like <see cref="LoadSceneAsync(SceneDocument)"/> for a location; null (and an error log) when there is no such scene.</summary>
-    public static AsyncOperation? LoadSceneAsync(string location)
+    public static SceneLoadOperation? LoadSceneAsync(string location)
     {
         var scene = Find(location);
         return scene is null ? null : LoadSceneAsync(scene);
@@ -60,16 +59,19 @@ public static class SceneManager
         return scene;
     }
 
-    private static void Apply(SceneDocument scene)
+    /// <summary>Replaces the loaded scenes with this one; the reason its objects could not be built, or null.</summary>
+    private static string? Apply(SceneDocument scene)
     {
         var host = EngineHost.RequireCurrent();
         var loaded = host.scenes.ReplaceAll(scene.name, scene.location);
+        string? buildError = null;
         try
         {
             ObjectBuilder.Build(scene.document, parent: null);
         }
         catch (DocumentException e)
         {
+            buildError = e.Message;
             Debug.LogError(e.Message);
         }
         try
@@ -80,5 +82,6 @@ public static class SceneManager
         {
             Debug.LogException(e, "SceneManager.sceneLoaded handler");
         }
+        return buildError;
     }
 }

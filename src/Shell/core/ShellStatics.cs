@@ -15,6 +15,7 @@ internal static class ShellStatics
         GameEvent.Reset();
         GameDriver.Reset();
         UpdateManager.Reset();
+        FailureBox.Reset();
         GameConst.Reset();
         AssetPathTools.Reset();
         FsmInitialize.Reset();

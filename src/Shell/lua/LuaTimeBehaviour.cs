@@ -8,12 +8,19 @@ namespace Game;
 /// Runs the game's Lua side: on its first frame it creates the VM, installs the module loader over the script cache,
 /// requires the boot module and reads the script's entry points from the global table <c>Timer</c>; every frame it
 /// calls <c>update</c>, paces the VM tick and the memory clean-up at the script's intervals and steps the UI release;
-/// focus, pause and destroy go to the script.
+/// focus, pause and destroy go to the script. A boot that fails, or the first error of <c>update</c>, is shown to the
+/// player in the failure box as well as logged, so the game never sits there blank or frozen without a word.
 /// </summary>
 [ScriptVisible]
 public class LuaTimeBehaviour : Behaviour
 {
     public delegate void ActionBool(bool value);
+
+    /// <summary>The player's text when the boot module cannot be run or its start fails.</summary>
+    public const string BootFailedText = "游戏脚本启动失败，请重新启动游戏";
+
+    /// <summary>The player's text when the script's update fails.</summary>
+    public const string UpdateFailedText = "游戏脚本运行出错，请重新启动游戏";
 
     [ScriptVisible]
     public string luaFileName = "main";
@@ -31,6 +38,8 @@ public class LuaTimeBehaviour : Behaviour
     public ActionBool? luaApplicationPause;
     public ActionBool? luaApplicationFocus;
 
+    private bool _updateFailureShown;
+
     protected override void Start()
     {
         luaEnv = new LuaEnv();
@@ -42,16 +51,22 @@ public class LuaTimeBehaviour : Behaviour
         }
         catch (Exception e) when (e is LuaScriptException or InvalidCastException or InvalidOperationException)
         {
-            Debug.LogError(e.Message);
+            FailureBox.Show(BootFailedText, $"[LuaTimeBehaviour] The boot module '{luaFileName}' failed: {e.Message}");
             return;
         }
         Debug.Log("LuaGCInterval :" + GCInterval + ", ResGCInterval:" + ResGCInterval);
-        CallScript(luaStart);
+        if (CallScript(luaStart) is string error) FailureBox.Show(BootFailedText, $"[LuaTimeBehaviour] Timer.start of '{luaFileName}' failed: {error}");
     }
 
     protected override void Update()
     {
-        CallScript(luaUpdate);
+        // Every error is logged; only the first is shown, and update is still called on later frames.
+        if (CallScript(luaUpdate) is string error)
+        {
+            if (_updateFailureShown) Debug.LogError(error);
+            else FailureBox.Show(UpdateFailedText, $"[LuaTimeBehaviour] Timer.update of '{luaFileName}' failed: {error}");
+            _updateFailureShown = true;
+        }
         // The intervals are milliseconds turned into whole seconds by integer division, as the scripts' contract has
         // it: 1500 acts as 1 second and anything under 1000 as 0 (every frame). Intended; do not make it exact.
         if (Time.time - lastLuaGCTime > GCInterval / 1000)
@@ -73,7 +88,7 @@ public class LuaTimeBehaviour : Behaviour
 
     protected override void OnDestroy()
     {
-        CallScript(luaOnDestroy);
+        LogFailure(CallScript(luaOnDestroy));
         luaStart = null;
         luaUpdate = null;
         luaOnDestroy = null;
@@ -131,18 +146,24 @@ public class LuaTimeBehaviour : Behaviour
         ResGCInterval = timer.Get<int>("ResGCInterval");
     }
 
-    /// <summary>A script error is logged with its traceback; the frame and the next call go on.</summary>
-    private static void CallScript(Action? callback)
+    /// <summary>Calls the script; its error with the traceback, or null. The frame and the next call go on.</summary>
+    private static string? CallScript(Action? callback)
     {
-        if (callback is null) return;
+        if (callback is null) return null;
         try
         {
             callback();
+            return null;
         }
         catch (LuaScriptException e)
         {
-            Debug.LogError(e.Message);
+            return e.Message;
         }
+    }
+
+    private static void LogFailure(string? error)
+    {
+        if (error is not null) Debug.LogError(error);
     }
 
     private static void CallScript(ActionBool? callback, bool value)

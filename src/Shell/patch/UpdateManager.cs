@@ -80,6 +80,9 @@ public sealed class UpdateManager
     /// <summary>The patch state machine, once <see cref="Run"/> has built it.</summary>
     internal StateMachine? Machine => _machine;
 
+    /// <summary>The full name of the state the flow is in ("Game.FsmInitialize"), or null before it runs.</summary>
+    public string? CurrentState => _machine?.CurrentNode;
+
     /// <summary>Forgets the process-wide instance, so that a test starts from a flow that never ran.</summary>
     internal static void Reset() => _instance = null;
 

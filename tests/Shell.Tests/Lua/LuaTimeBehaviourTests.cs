@@ -167,10 +167,23 @@ public sealed class LuaTimeBehaviourTests : IDisposable
         var host = Boot();
         _shell.host.RunFrames(2);
 
-        Assert.NotEmpty(_shell.Messages(LogType.Error));
+        Assert.Contains(_shell.Messages(LogType.Error), e => e.StartsWith("[LuaTimeBehaviour] The boot module 'main' failed: ", StringComparison.Ordinal));
+        Assert.Equal(LuaTimeBehaviour.BootFailedText, FailureBox.LastShown);
         Assert.DoesNotContain(_shell.Messages(LogType.Log), m => m.StartsWith("LuaGCInterval"));
         Assert.Null(host.luaUpdate);
         Assert.NotEqual(1, LuaTimeBehaviour.luaEnv!.DoString("return calls and calls.start")[0]);
+    }
+
+    [Fact]
+    public void A_start_that_raises_is_logged_and_shown_as_a_failed_boot()
+    {
+        Cache("main", "Timer = { start = function() error('no lobby') end, LuaGCInterval = 1000, ResGCInterval = 1000 }");
+
+        Boot();
+        _shell.host.Step();
+
+        Assert.Contains(_shell.Messages(LogType.Error), e => e.StartsWith("[LuaTimeBehaviour] Timer.start of 'main' failed: ", StringComparison.Ordinal) && e.Contains("no lobby"));
+        Assert.Equal(LuaTimeBehaviour.BootFailedText, FailureBox.LastShown);
     }
 
     [Fact]
@@ -182,7 +195,8 @@ public sealed class LuaTimeBehaviourTests : IDisposable
         _shell.host.Step();
 
         var errors = _shell.Messages(LogType.Error).ToList();
-        Assert.Contains(errors, e => e.Contains("bad frame 1") && e.Contains("traceback"));
+        Assert.Contains(errors, e => e.StartsWith("[LuaTimeBehaviour] Timer.update of 'main' failed: ", StringComparison.Ordinal) && e.Contains("bad frame 1") && e.Contains("traceback"));
         Assert.Contains(errors, e => e.Contains("bad frame 2"));
+        Assert.Equal(LuaTimeBehaviour.UpdateFailedText, FailureBox.LastShown);
     }
 }

@@ -17,6 +17,7 @@ public sealed class PatchContent
     private static readonly Lazy<PatchContent> s_emptyLua = new(() => Build(CopyWithLua(_ => { }), "empty-lua"));
     private static readonly Lazy<PatchContent> s_noLua = new(() => Build(CopyWithLua(null), "no-lua"));
     private static readonly Lazy<PatchContent> s_damagedLua = new(() => Build(CopyWithDamagedPack(), "damaged-lua"));
+    private static readonly Lazy<PatchContent> s_brokenScene = new(() => Build(CopyWithBrokenScene(), "broken-scene"));
 
     private PatchContent(PackageBuildResult result, string outDirectory)
     {
@@ -40,6 +41,9 @@ public sealed class PatchContent
 
     /// <summary>The demo content whose Lua pack claims more scripts than it holds.</summary>
     public static PatchContent DamagedLua => s_damagedLua.Value;
+
+    /// <summary>The demo content whose game scene names a component type that does not exist.</summary>
+    public static PatchContent BrokenScene => s_brokenScene.Value;
 
     public static string RepositoryContent => Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content");
 
@@ -96,6 +100,13 @@ public sealed class PatchContent
         var pack = Game.LuaPackCodec.Write([new KeyValuePair<string, byte[]>("Main", "return 1"u8.ToArray())], table);
         pack[0] = (byte)table[3];
         File.WriteAllBytes(Path.Combine(copy, "Assets", "Res", "Data", "data.bytes"), pack);
+        return copy;
+    }
+
+    private static string CopyWithBrokenScene()
+    {
+        var copy = Copy("broken-scene");
+        File.WriteAllText(Path.Combine(copy, "Assets", "Scenes", "game.unity"), """{"objects": [{"name": "GameRoot", "components": [{"type": "Game.Missing"}]}]}""");
         return copy;
     }
 

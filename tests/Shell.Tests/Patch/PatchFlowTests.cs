@@ -139,6 +139,39 @@ public class PatchFlowTests
     }
 
     [Fact]
+    public void A_game_scene_that_cannot_be_built_is_logged_with_its_cause_and_shown_in_the_failure_box()
+    {
+        using var bed = new PatchFlowBed(buildin: PatchContent.BrokenScene).Start();
+
+        Assert.True(bed.RunUntil(() => FailureBox.LastShown is not null), "no failure box came");
+        Assert.Equal(FsmPatchDone.SceneFailedText, FailureBox.Shown!.Text);
+        Assert.True(FailureBox.Shown.IsShowing);
+        Assert.Contains(bed.shell.Messages(LogType.Error), e => e.StartsWith("The game scene Assets/Scenes/game.unity did not load: ", StringComparison.Ordinal) && e.Contains("Game.Missing"));
+        Assert.False(bed.inGame);
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_fails_the_initialisation_with_its_cause_and_the_retry_goes_on_once_it_can_be_written()
+    {
+        // A file where the data folder's parent should be: no one, root included, can write there.
+        var blocker = Path.GetTempFileName();
+        using var bed = new PatchFlowBed(dataPath: Path.Combine(blocker, "data"));
+        bed.user.answers = false;
+        bed.Start();
+
+        Assert.True(bed.RunUntil(() => bed.user.asked.Count > 0), "no failure came");
+        var (message, state) = Assert.Single(bed.user.asked);
+        Assert.IsType<UpdateEventDefine.InitializeFailed>(message);
+        Assert.Equal("Game.FsmInitialize", state);
+        Assert.Contains(bed.shell.Messages(LogType.Warning), w => w.StartsWith("The data folder cannot be written: ", StringComparison.Ordinal));
+
+        File.Delete(blocker);
+        bed.user.answers = true;
+        bed.user.Answer(message);
+        bed.RunToGame();
+    }
+
+    [Fact]
     public void Web_play_mode_never_creates_a_downloader()
     {
         using var bed = new PatchFlowBed().Start(playMode: 3).RunToGame();
