@@ -33,19 +33,25 @@ internal sealed class BundleFetcher
 
     /// <summary>
     /// Why these files cannot be downloaded at all, with the file it comes to, or null: sizes that add up past what a
-    /// file length can hold, or more bytes than the cache's disk has free (unless it cannot tell).
+    /// file length can hold (a damaged manifest, reported before anything else), or more bytes than the cache's disk
+    /// has free (unless it cannot tell).
     /// </summary>
-    public (string FileName, string Error)? RefuseBeforeTransfers(IEnumerable<BundleInfo> bundles)
+    public (string FileName, string Error)? RefuseBeforeTransfers(IReadOnlyList<BundleInfo> bundles)
     {
-        long free = FreeSpaceProbe(Cache.Root);
         long needed = 0;
         foreach (var bundle in bundles)
         {
             if (bundle.Size > long.MaxValue - needed)
                 return (bundle.FileName, $"The download's size overflows: {bundle.FileName} adds {bundle.Size} bytes to the {needed} before it.");
             needed += bundle.Size;
-            if (free >= 0 && needed > free)
-                return (bundle.FileName, $"Not enough free disk space: the files up to {bundle.FileName} need {needed} bytes and {free} are free.");
+        }
+        long free = FreeSpaceProbe(Cache.Root);
+        if (free < 0 || needed <= free) return null;
+        long upTo = 0;
+        foreach (var bundle in bundles)
+        {
+            upTo += bundle.Size;
+            if (upTo > free) return (bundle.FileName, $"Not enough free disk space: the download needs {needed} bytes and {free} are free, so {bundle.FileName} does not fit.");
         }
         return null;
     }
