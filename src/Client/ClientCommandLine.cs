@@ -37,7 +37,7 @@ public static class ClientCommandLine
         private readonly Option<DirectoryInfo?> _dataDir = new("--data-dir") { Description = "Folder of stored preferences, the log file and the download cache (default: the settings' \"dataDir\", else TarnData in the local application data folder)." };
         private readonly Option<FileInfo?> _settings = new("--settings") { Description = "The settings file to read instead of settings.json beside the executable." };
         private readonly Option<FileInfo?> _screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file (the run stops after 60 frames unless --frames or --seconds say otherwise)." };
-        private readonly Option<bool> _autoConfirm = new("--auto-confirm") { Description = "Press the message box's button whenever one shows." };
+        private readonly Option<bool> _autoConfirm = new("--auto-confirm") { Description = "Press the message box's button whenever one shows, waiting twice as long before each later press; after 5 presses give up with exit code 3." };
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
         private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
         private readonly Option<bool> _modelScene = new("--model-scene") { Description = "Show the demo's characters (the robot, and a greenman with its hat, sword and shield), lit and animated, instead of the game." };
@@ -50,7 +50,7 @@ public static class ClientCommandLine
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client.") { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene };
+            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene };
             root.SetAction((parsed, _) => ClientRunner.RunAsync(Read(parsed)));
             return root;
         }

@@ -3,16 +3,29 @@ namespace Tarn.Client;
 /// <summary>Every exit code the client returns, in one place, so automation can tell its outcomes apart.</summary>
 public static class ClientExitCodes
 {
-    /// <summary>The run reached its frame or time limit, or a quit was asked (the window closed, SIGINT, SIGTERM).</summary>
+    /// <summary>What --help says of the exit codes.</summary>
+    public const string Summary =
+        "Exit codes: 0 the game scene was reached (a test, effects or model scene ran) and any screenshot written, or the window was closed; " +
+        "1 an unattended run (--headless, --auto-confirm, --frames, --seconds) ended before the game scene or with a failure shown, " +
+        "a screenshot could not be written, or the run stopped on an error; 2 a flag was not understood or there is no display; " +
+        "3 --auto-confirm gave up. A failed run's reason is its last line.";
+
+    /// <summary>
+    /// The run did what it was for: an unattended run reached the game scene (a test, effects or model scene ran), and a
+    /// screenshot asked for was written; a run in a window that the player closed.
+    /// </summary>
     public const int Success = 0;
 
-    /// <summary>The run ended with an unhandled exception or could not load its boot scene.</summary>
-    public const int Crash = 1;
+    /// <summary>
+    /// An unattended run ended before the game scene or with a failure shown, a screenshot could not be written, or
+    /// the run stopped on an error; the reason is the last line of the output.
+    /// </summary>
+    public const int Failed = 1;
 
     /// <summary>The window could not open (no display, no GL).</summary>
     public const int NoWindow = 2;
 
-    /// <summary>An unattended run gave up on a failure the update window kept showing.</summary>
+    /// <summary>--auto-confirm gave up on a failure the update window kept showing; the reason is the last line.</summary>
     public const int GaveUp = 3;
 
     /// <summary>A flag or its value was not understood; nothing ran.</summary>

@@ -26,6 +26,7 @@ public static class ClientRunner
 
     public static async Task<int> RunAsync(ClientOptions options)
     {
+        var startedUtc = DateTime.UtcNow;
         using var signals = new QuitSignals();
         var settingsErrors = new List<string>();
         var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
@@ -43,17 +44,19 @@ public static class ClientRunner
         }
         DevServer.DevServer? server = null;
         var content = NeedsDevelopmentContent(options, settings) ? DevelopmentContent.Build() : null;
-        int exitCode;
+        RunOutcome outcome;
         try
         {
-            exitCode = RunHost(options, settings, settingsErrors, window, content, signals, ref server);
+            outcome = RunHost(options, settings, settingsErrors, window, content, signals, startedUtc, ref server);
         }
         finally
         {
             window?.Dispose();
         }
         if (server is not null) await server.DisposeAsync();
-        return exitCode;
+        // The reason is the run's last line, where a script that started it looks.
+        if (outcome.Reason is not null) Console.Out.WriteLine(outcome.Reason);
+        return outcome.Code;
     }
 
     private static WindowOptions WindowOptionsOf(ClientSettings settings) => new()
@@ -71,7 +74,7 @@ public static class ClientRunner
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
         UsesDevelopmentServer(options, settings) || options.EffectsScene || (!options.TestScene && !options.ModelScene && !BootScene.HasBuiltResources());
 
-    private static int RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, ref DevServer.DevServer? server)
+    private static RunOutcome RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, DateTime startedUtc, ref DevServer.DevServer? server)
     {
         using var host = new EngineHost(HostOptions(options, settings, window, content));
         signals.Attach(host);
@@ -86,22 +89,21 @@ public static class ClientRunner
             if (options.TestScene) TestScene.Load();
             else if (options.EffectsScene)
             {
-                if (content is null || !EffectsScene.Load(host, content.BuildinDirectory, content.ResourcesDirectory)) return ClientExitCodes.Crash;
+                if (content is null || !EffectsScene.Load(host, content.BuildinDirectory, content.ResourcesDirectory)) return RunOutcome.Failed("The effects scene could not be loaded; the log says why.");
             }
             else if (options.ModelScene) ModelScene.Load();
-            else if (!BootScene.Load()) return ClientExitCodes.Crash;
+            else if (!BootScene.Load()) return RunOutcome.Failed("The boot scene could not be loaded; the log says why.");
             RunFrames(host, options);
             if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");
             if (options.TestScene) Debug.Log($"[TestScene] draw list:\n{LastFrame(host)?.Describe()}");
-            if (AutoConfirm.GaveUpReason is not string reason) return ClientExitCodes.Success;
-            // The reason is the run's last line, where a script that started it looks.
-            Console.Out.WriteLine(reason);
-            return ClientExitCodes.GaveUp;
+            var outcome = RunOutcome.AfterFrames(options, startedUtc, signals.Received);
+            if (outcome.Reason is not null && outcome.Code != ClientExitCodes.GaveUp) Debug.LogError("[Client] " + outcome.Reason);
+            return outcome;
         }
         catch (Exception e)
         {
             Debug.LogException(e);
-            return ClientExitCodes.Crash;
+            return RunOutcome.Failed($"The client stopped on an error: {e.GetType().Name}: {e.Message}");
         }
     }
 

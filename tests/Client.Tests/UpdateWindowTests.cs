@@ -25,8 +25,10 @@ public sealed class UpdateWindowTests : IDisposable
 
         var run = await ClientProcess.Run(null, "--seconds", "4", "--screenshot", file, "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}\n{run.Errors}");
-        Assert.Contains("Game.FsmUpdateManifest --> Game.FsmCreateDownloader", run.Output);
+        // Nothing confirms the download, so the run ends short of the game scene on purpose.
+        Assert.True(run.ExitCode == ClientExitCodes.Failed, $"the client exited with {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+        Assert.StartsWith("The run ended after 4 seconds before the game scene, in the patch state Game.FsmCreateDownloader; the update window shows: 发现更新资源",
+            run.Output.TrimEnd().Split('\n')[^1]);
         var shot = new Screenshot(file);
         // The bar is half full ("准备更新资源", 0.5) under the box's dimming layer; the box itself is not dimmed.
         shot.AssertPixel(100, 920, (0xF2 * 0.6, 0xB8 * 0.6, 0x4B * 0.6), "the filled half of the progress bar");
@@ -62,7 +64,7 @@ public sealed class UpdateWindowTests : IDisposable
         Assert.Equal(ClientRunner.WindowTitle, await client.Title());
         await client.Resize(900, 600);
 
-        Assert.Equal(ClientExitCodes.Success, await client.WaitForExit());
+        Assert.Equal(ClientExitCodes.Failed, await client.WaitForExit());
         var shot = new Screenshot(file, marginX: 281, scale: 600f / 1280f);
         Assert.Equal((900, 600), (shot.width, shot.height));
         // Everything lies under the confirmation box's dimming layer, which covers the margins too; the box does not.

@@ -87,6 +87,22 @@ public class WindowTests : IDisposable
         return count;
     }
 
+    [DisplayFact]
+    public async Task A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason_last()
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay, "REQUIRE_DISPLAY=1 but there is no display: run the tests under xvfb-run.");
+        // A file where the screenshot's folder should be.
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var screenshot = Path.Combine(blocker, "scene.png");
+
+        var run = await ClientProcess.Run(null, "--test-scene", "--frames", "5", "--screenshot", screenshot, "--settings", WriteSettings(), "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(ClientExitCodes.Failed, run.ExitCode);
+        Assert.Contains($"The screenshot could not be written to {screenshot}", run.Output);
+        Assert.Equal($"The screenshot {screenshot} was not written; the log says why.", run.Output.TrimEnd().Split('\n')[^1]);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":97")]
