@@ -41,7 +41,10 @@ public sealed class RaylibWindow : IDisposable
             error = "No display is available (DISPLAY is not set). Run with --headless, or start the client under a display (for example xvfb-run -a).";
             return null;
         }
-        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(out var reason))
+        // Held until raylib's own connection is up (see X11Display); none is needed off Linux.
+        string reason = string.Empty;
+        using var display = OperatingSystem.IsLinux() ? X11Display.TryOpen(out reason) : null;
+        if (OperatingSystem.IsLinux() && display is null)
         {
             error = $"The window cannot open: {reason}. Run with --headless, or start the client under a display (for example xvfb-run -a).";
             return null;
