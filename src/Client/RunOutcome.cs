@@ -11,7 +11,7 @@ namespace Tarn.Client;
 /// scene and no failure was shown (a scene of the client's own: when it ran); any run asked for a screenshot only when
 /// the file was written.
 /// </summary>
-public readonly record struct RunOutcome(int Code, string? Reason)
+internal readonly record struct RunOutcome(int Code, string? Reason)
 {
     public static RunOutcome Success => new(ClientExitCodes.Success, null);
 
