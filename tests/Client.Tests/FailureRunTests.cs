@@ -29,6 +29,9 @@ public sealed class FailureRunTests : IDisposable
     [Fact]
     public async Task Each_failure_is_logged_with_its_cause_shown_in_a_box_and_ends_the_run_with_its_code_and_reason_last()
     {
+        // Every client builds the development content into out/ as it starts, signed with the development key: make
+        // both once here, so the clients that start side by side find them in place.
+        Assert.NotNull(DevelopmentContent.Build());
         var plain = new Lazy<Cdn>(() => Build("plain", null));
         Failure[] failures =
         [
