@@ -170,6 +170,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.SetShader(shader.Id, shader.Locs);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // Changing the batch's draw mode resets its texture to the default white one, so the mode goes first.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.End();
         Rlgl.SetTexture(texture.Id);
         for (int i = start; i < end; i++)
         {
