@@ -1,6 +1,7 @@
 using Game;
 using Tarn.ContentBuilder.Animation;
 using Tarn.ContentBuilder.Lua;
+using Tarn.ContentBuilder.Meshes;
 using Tarn.ContentBuilder.Models;
 using Tarn.ContentBuilder.Navigation;
 using Tarn.ContentBuilder.Ui;
@@ -12,7 +13,7 @@ namespace Tarn.ContentBuilder.Package;
 /// (packed into the Lua pack), UI package sources (folders with a package.json, compiled into ui/files/) and glTF
 /// models (imported into a template with its meshes, materials, textures and clips; a model's import settings
 /// file is read by the import, not shipped), and authored forms that are baked on the way (walkable ground, clips
-/// made by hand). Markdown notes are not shipped either.
+/// made by hand, meshes made by hand). Markdown notes are not shipped either.
 /// </summary>
 public static class ContentScanner
 {
@@ -58,7 +59,7 @@ public static class ContentScanner
     {
         var location = LocationOf(content, file);
         if (ModelImporter.IsModel(file)) return ImportModel(file, location, report);
-        if ((NavigationContent.TryBake(file, location, report) ?? ClipDescription.TryBake(file, location, report)) is { } baked) return [baked];
+        if ((NavigationContent.TryBake(file, location, report) ?? ClipDescription.TryBake(file, location, report) ?? MeshDescription.TryBake(file, location, report)) is { } baked) return [baked];
         return [new ContentAsset(location, TypeOf(location), File.ReadAllBytes(file), Path.GetRelativePath(content, file).Replace('\\', '/'))];
     }
 
