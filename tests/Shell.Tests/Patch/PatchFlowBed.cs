@@ -17,7 +17,7 @@ public sealed class PatchFlowBed : IDisposable
     private readonly DevServer.DevServer _server;
     private readonly string _streamingAssets;
 
-    public PatchFlowBed(PatchContent? cdnContent = null, PatchContent? buildin = null, string? dataPath = null, string? platformName = null, Action<PatchFlowBed>? arrange = null)
+    public PatchFlowBed(PatchContent? cdnContent = null, PatchContent? buildin = null, string? dataPath = null, string? platformName = null, Action<PatchFlowBed>? arrange = null, IInputSource? input = null)
     {
         var built = buildin ?? PatchContent.Demo;
         cdn = new CdnServerState((cdnContent ?? built).cdnRoot);
@@ -34,6 +34,7 @@ public sealed class PatchFlowBed : IDisposable
             persistentDataPath = this.dataPath,
             streamingAssetsPath = _streamingAssets,
             resourcesPath = built.result.ResourcesDirectory,
+            input = input,
         });
         SdkSettings.Current = new SdkSettings { ServerOverride = serverUrl };
         GameConst.ReviewServerUrl = serverUrl.TrimEnd('/');

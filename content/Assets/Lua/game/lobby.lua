@@ -1,6 +1,8 @@
 -- The lobby: shows the SDK's name and the application version, connects to the game server, logs in, and measures
--- the round trip of an echo when the ping button is pressed, which also sets off a hit spark with its click.
+-- the round trip of an echo when the ping button is pressed, which also sets off a hit spark with its click; its map
+-- button opens the world map (game/world) in its place.
 local effects = require("game/effects")
+local world = require("game/world")
 local Game = CS.Game
 local UI = CS.Tarn.UI
 local Time = CS.Tarn.Engine.Time
@@ -12,6 +14,7 @@ local EVENT_CONNECT, EVENT_EXCEPTION, EVENT_READ, EVENT_CLOSE = 0, 1, 2, 4
 local lobby = {}
 local view, window, socket
 local pingSentAt, pingNumber = nil, 0
+local inMap = false
 
 local function setVar(childName, var, value)
     if view == nil then return end
@@ -76,6 +79,18 @@ local function connect()
     socket:ConnectServer(url, 0)
 end
 
+-- The lobby steps aside while the world map is open, and comes back when the player leaves it.
+local function enterMap()
+    if window == nil or inMap then return end
+    inMap = true
+    window:Hide()
+    Debug.Log("[Lobby] entering the map")
+    world.open(function()
+        inMap = false
+        if window ~= nil then window:Show() end
+    end)
+end
+
 local function show()
     view = UI.UiPackage.CreateObject("lobby", "main")
     if view == nil then
@@ -90,6 +105,7 @@ local function show()
     setVar("n_sdk", "name", sdk:GetSdkName())
     setVar("n_ver", "ver", sdk:GetAppVersion())
     view:GetChild("n_ping").onClick:Add(ping)
+    view:GetChild("n_map").onClick:Add(enterMap)
     connect()
 end
 
@@ -105,6 +121,7 @@ function lobby.update()
 end
 
 function lobby.close()
+    if inMap then world.close() end
     effects.stop()
     if socket ~= nil then Game.GameNetMgr.Instance:RemoveSocket(socket) end
     if window ~= nil then window:Dispose() end
