@@ -3,10 +3,15 @@ using Game;
 using Tarn.Assets;
 using Tarn.ContentBuilder.Package;
 using Tarn.DevServer;
+using Tarn.Tools.Tests.Navigation;
 
 namespace Tarn.Tools.Tests;
 
-/// <summary>The package build of the content builder on the repository's demo content.</summary>
+/// <summary>
+/// The package build of the content builder on the repository's demo content. Its map's build masks are baked in an
+/// engine host of their own, so these builds take turns with the other tests that run a host.
+/// </summary>
+[Collection(EngineStatics.Name)]
 public sealed class ContentBuilderTests
 {
     private static readonly string s_root = Path.Combine(Path.GetTempPath(), "tarn-builder-tests", Guid.NewGuid().ToString("N"));
@@ -64,7 +69,7 @@ public sealed class ContentBuilderTests
         var result = Build(output);
         var manifest = result.Manifest;
 
-        Assert.Equal(["config", "data", "effects", "images", "model_greenman", "model_greenman_hat", "model_greenman_shield", "model_greenman_sword", "model_robot", "prefab_marker", "scenes", "sounds", "ui"], manifest.Bundles.Select(b => b.Name));
+        Assert.Equal(["config", "data", "effects", "images", "map_1", "map_actors", "map_common", "model_greenman", "model_greenman_hat", "model_greenman_shield", "model_greenman_sword", "model_robot", "prefab_marker", "scenes", "sounds", "ui"], manifest.Bundles.Select(b => b.Name));
         Assert.Equal("Mesh", manifest.FindAsset("Assets/Res/Models/robot/Cylinder.mesh")!.AssetType);
         Assert.Empty(manifest.GetBundle("model_robot").Dependencies);
         Assert.Equal(BundleEncryption.Stream, manifest.GetBundle("data").Encryption);
