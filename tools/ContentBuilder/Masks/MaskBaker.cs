@@ -17,6 +17,8 @@ public static class MaskBaker
     public const string MapType = "Game.Map";
     public const string MaskDataField = "m_MaskData";
 
+    private static readonly Lock s_hostLock = new();
+
     /// <summary>True when the template document has build masks and a map to bake them into.</summary>
     public static bool HasMasks(string json) =>
         json.Contains(MaskType, StringComparison.Ordinal) && json.Contains(MapType, StringComparison.Ordinal);
@@ -138,8 +140,16 @@ public static class MaskBaker
     private static JsonArray Points(Vector2[] points) =>
         new(points.Select(p => (JsonNode)new JsonArray(p.X, p.Y)).ToArray());
 
-    /// <summary>Runs the bake on the running engine host, or on a headless one made for it.</summary>
+    /// <summary>
+    /// Runs the bake on the running engine host, or on a headless one made for it. There is one host a process, so
+    /// builds running side by side (as tests run them) take turns here.
+    /// </summary>
     private static T WithHost<T>(Func<T> bake)
+    {
+        lock (s_hostLock) return WithHostHeld(bake);
+    }
+
+    private static T WithHostHeld<T>(Func<T> bake)
     {
         if (EngineHost.current is not null) return bake();
         var data = Path.Combine(Path.GetTempPath(), "tarn-content-builder", Guid.NewGuid().ToString("N"));
