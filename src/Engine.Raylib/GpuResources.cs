@@ -11,7 +11,7 @@ namespace Tarn.Engine.Raylib;
 internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
-    private readonly Dictionary<RenderTexture, (RenderTexture2D Gpu, int Version, int Sampler)> _targets = new();
+    private readonly Dictionary<RenderTexture, (GpuTarget? Gpu, int Version)> _targets = new();
     private readonly Dictionary<Mesh, (GpuSubMesh?[] Gpu, int Version, int Layout)> _meshes = new();
     private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
@@ -24,22 +24,29 @@ internal sealed unsafe class GpuResources : IDisposable
     public Raylib_cs.Texture2D TextureOf(Texture? texture) => texture switch
     {
         Texture2D t when !t.isDestroyed => Upload(t),
-        RenderTexture r when !r.isDestroyed => TargetOf(r).Texture,
+        RenderTexture r when !r.isDestroyed && TargetOf(r) is { } target => target.texture,
         _ => Upload(Tarn.Engine.Texture2D.whiteTexture),
     };
 
-    public RenderTexture2D TargetOf(RenderTexture target)
+    /// <summary>The storage of a render texture, made again when its description changes; null when the driver refuses it (reported once).</summary>
+    public GpuTarget? TargetOf(RenderTexture texture)
     {
-        if (_targets.TryGetValue(target, out var entry) && entry.Version == target.version)
+        if (_targets.TryGetValue(texture, out var entry) && entry.Version == texture.version)
         {
-            if (entry.Sampler != target.samplerVersion) _targets[target] = entry with { Sampler = ApplySampler(entry.Gpu.Texture, target) };
+            if (entry.Gpu is { } live && live.sampler != texture.samplerVersion) live.sampler = ApplySampler(live.texture, texture);
             return entry.Gpu;
         }
-        if (entry.Gpu.Id != 0) RL.UnloadRenderTexture(entry.Gpu);
-        var gpu = RL.LoadRenderTexture(target.width, target.height);
-        target.Create();
-        _targets[target] = (gpu, target.version, ApplySampler(gpu.Texture, target));
-        return gpu;
+        entry.Gpu?.Unload();
+        texture.Create();
+        var target = GpuTarget.Create(texture, out var problem);
+        _targets[texture] = (target, texture.version);
+        if (target is null)
+        {
+            ReportOnce($"target:{texture.GetInstanceID()}:{texture.version}", $"Render texture '{texture.name}' ({texture.width} x {texture.height}, {texture.format}, {texture.antiAliasing} samples) cannot be drawn into: {problem}.");
+            return null;
+        }
+        target.sampler = ApplySampler(target.texture, texture);
+        return target;
     }
 
     /// <summary>The uploaded sub-mesh (a dynamic mesh draws its used indices), or null when it cannot be drawn (reported once).</summary>
@@ -86,21 +93,21 @@ internal sealed unsafe class GpuResources : IDisposable
         return program;
     }
 
-    /// <summary>Frees the GPU copies of engine objects destroyed since the last sweep.</summary>
+    /// <summary>Frees the GPU copies of engine objects destroyed since the last sweep, and the storage of released render textures.</summary>
     public void Sweep()
     {
-        Sweep(_textures, static entry => RL.UnloadTexture(entry.Gpu));
-        Sweep(_targets, static entry => RL.UnloadRenderTexture(entry.Gpu));
-        Sweep(_meshes, static entry => Unload(entry.Gpu));
+        Sweep(_textures, static entry => RL.UnloadTexture(entry.Gpu), static texture => texture.isDestroyed);
+        Sweep(_targets, static entry => entry.Gpu?.Unload(), static texture => texture.isDestroyed || !texture.isCreated);
+        Sweep(_meshes, static entry => Unload(entry.Gpu), static mesh => mesh.isDestroyed);
     }
 
-    // Runs every frame: the destroyed keys are gathered into a list kept for the purpose, so a frame with nothing to
+    // Runs every frame: the keys to free are gathered into a list kept for the purpose, so a frame with nothing to
     // free allocates nothing.
-    private void Sweep<TKey, TEntry>(Dictionary<TKey, TEntry> copies, Action<TEntry> unload) where TKey : Tarn.Engine.Object
+    private void Sweep<TKey, TEntry>(Dictionary<TKey, TEntry> copies, Action<TEntry> unload, Func<TKey, bool> gone) where TKey : Tarn.Engine.Object
     {
         _destroyed.Clear();
         foreach (var key in copies.Keys)
-            if (key.isDestroyed) _destroyed.Add(key);
+            if (gone(key)) _destroyed.Add(key);
         foreach (var key in _destroyed)
         {
             unload(copies[(TKey)key]);
@@ -111,7 +118,7 @@ internal sealed unsafe class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var entry in _textures.Values) RL.UnloadTexture(entry.Gpu);
-        foreach (var entry in _targets.Values) RL.UnloadRenderTexture(entry.Gpu);
+        foreach (var entry in _targets.Values) entry.Gpu?.Unload();
         foreach (var entry in _meshes.Values) Unload(entry.Gpu);
         foreach (var program in _programs.Values.Distinct()) program.Unload();
         _textures.Clear();

@@ -15,6 +15,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int s_objectToWorldId = Shader.PropertyToID("_ObjectToWorld");
     private static readonly int s_cullId = Shader.PropertyToID("_Cull");
+    private static readonly int s_projectorMatrixId = Shader.PropertyToID("_ProjectorMatrix");
 
     // Meshes up to this size are merged into one draw with their neighbours of the same material.
     private const int BatchMeshVertices = 64;
@@ -92,7 +93,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private void DrawPass(CameraPass pass)
     {
         Rlgl.DrawRenderBatchActive();
-        BindTarget(pass.target);
+        var target = pass.target is null ? null : _gpu.TargetOf(pass.target);
+        if (pass.target is not null && target is null) return;
+        if (target is null) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(target.drawFramebuffer);
         var vp = pass.viewport;
         int x = (int)vp.x, y = (int)vp.y, w = Math.Max(1, (int)vp.width), h = Math.Max(1, (int)vp.height);
         Rlgl.Viewport(x, y, w, h);
@@ -106,13 +110,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawAll(pass.draws, pass.view * pass.projection);
         RestoreDefaults();
-        if (pass.target is not null) Rlgl.DisableFramebuffer();
-    }
-
-    private void BindTarget(RenderTexture? target)
-    {
-        if (target is null) Rlgl.DisableFramebuffer();
-        else Rlgl.EnableFramebuffer(_gpu.TargetOf(target).Id);
+        if (target is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        target.Resolve();
     }
 
     private static void Clear(CameraPass pass)
@@ -149,7 +150,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     private static bool IsBatchable(in DrawCommand draw) =>
-        draw.mesh.vertexCount <= BatchMeshVertices && draw.mesh.subMeshCount == 1 && draw.skinned is null && draw.renderer.propertyOverrides is null;
+        draw.mesh.vertexCount <= BatchMeshVertices && draw.mesh.subMeshCount == 1 && draw.skinned is null && draw.renderer.propertyOverrides is null && draw.projector is null;
 
     private static bool SameBatch(in DrawCommand first, in DrawCommand next) =>
         ReferenceEquals(first.material, next.material) && ReferenceEquals(first.pass, next.pass) && IsBatchable(next);
@@ -232,6 +233,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         var program = _gpu.ProgramOf(draw.pass, draw.material.shader.name, skinned);
         ResolveValues(draw);
         _resolved[s_objectToWorldId] = ShaderValue.Of(localToWorld);
+        if (draw.projector is { } projector) _resolved[s_projectorMatrixId] = ShaderValue.Of(projector.worldToClipMatrix);
         ApplyState(draw.pass, CullOf(draw.pass));
         BindValues(program);
         var mvp = Matrix4x4.Transpose(localToWorld * viewProjection);

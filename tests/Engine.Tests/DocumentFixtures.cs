@@ -50,6 +50,7 @@ public class Sample : Behaviour
     public Sample? peer;
     public List<Transform> targets = new();
     public TextAsset? data;
+    public Shader? look;
     public Action? callback;
     [NonSerialized] public int notStored;
     public readonly int fixedValue = 1;

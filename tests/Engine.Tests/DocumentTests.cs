@@ -48,7 +48,8 @@ public class DocumentTests
                     "otherTransform": { "ref": "Window/Body" },
                     "peer": { "ref": "Window/Body" },
                     "targets": [{ "ref": "Window/Body" }, { "ref": "Window/Body/Icon" }, null],
-                    "data": { "asset": "Assets/Res/Data/notes.bytes" }
+                    "data": { "asset": "Assets/Res/Data/notes.bytes" },
+                    "look": { "shader": "Projector/Shadow" }
                   }
                 }
               ],
@@ -82,7 +83,8 @@ public class DocumentTests
                         "otherTransform": null,
                         "peer": { "ref": "Window" },
                         "targets": [],
-                        "data": null
+                        "data": null,
+                        "look": null
                       }
                     }
                   ],
@@ -145,6 +147,7 @@ public class DocumentTests
         Assert.Same(body.GetComponent<Sample>(), sample.peer);
         Assert.Equal(new[] { body, body.Find("Icon"), null }, sample.targets);
         Assert.Same(s_notes, sample.data);
+        Assert.Same(Shader.Find("Projector/Shadow"), sample.look);
         Assert.False(body.gameObject.activeSelf);
         Assert.Same(sample, body.GetComponent<Sample>()!.peer);
     }
@@ -232,6 +235,8 @@ public class DocumentTests
         { "missing child", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"other": {"ref": "A/Gone"}}}]}]}""", "references 'A/Gone', which is not an object of the document" },
         { "child without that component", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"peer": {"ref": "A/B"}}}], "children": [{"name": "B"}]}]}""", "has no component of type Tarn.Engine.Tests.Sample" },
         { "missing asset", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"data": {"asset": "Assets/Res/none.bytes"}}}]}]}""", "asset 'Assets/Res/none.bytes' was not found" },
+        { "unknown shader", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"look": {"shader": "Lit/Nope"}}}]}]}""", "no shader is named 'Lit/Nope'" },
+        { "shader in a field of another type", """{"objects": [{"name": "A", "components": [{"type": "Tarn.Engine.Tests.Sample", "fields": {"data": {"shader": "Lit/Diffuse"}}}]}]}""", "a field of type TextAsset cannot hold a shader" },
         { "two roots in a template", """{"objects": [{"name": "A"}, {"name": "B"}]}""", "exactly one root object" },
         { "repeated key", """{"objects": [{"name": "A", "name": "B"}]}""", "not valid JSON" },
         { "lone surrogate in a name", """{"objects": [{"name": "\ud800"}]}""", "not valid JSON" },

@@ -8,7 +8,8 @@ namespace Tarn.Engine;
 /// texture times colour, back faces culled unless the material sets "_Cull"), its cut-out twin (left out below
 /// "_Cutoff", "RenderType" "TransparentCutout") and its transparent twin. Vertex inputs use the backend's attribute names (vertexPosition, vertexNormal, vertexTexCoord,
 /// vertexColor), the model-view-projection "mvp" and the object's "_ObjectToWorld"; the light comes from the
-/// globals "_LightDirection" (towards the light), "_LightColor" and "_AmbientColor".
+/// globals "_LightDirection" (towards the light), "_LightColor" and "_AmbientColor". The shadow shaders are in
+/// <see cref="BuiltinShadowShaders"/>.
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -148,11 +149,13 @@ internal static class BuiltinShaders
             new Shader("Lit/Cutout", new SubShader(LitVertex, LitCutoutFragment, cutout, cull: ShaderCull.Back)),
             new Shader("Lit/Transparent", new SubShader(LitVertex, LitFragment, transparent, ShaderBlend.Alpha, zWrite: false, cull: ShaderCull.Back)),
         };
-        foreach (var shader in shaders)
+        var all = shaders.Concat(BuiltinShadowShaders.Create()).ToArray();
+        int colorId = Shader.PropertyToID("_Color"), cutoffId = Shader.PropertyToID("_Cutoff");
+        foreach (var shader in all)
         {
-            shader.defaults.Set(Shader.PropertyToID("_Color"), ShaderValue.Of(Vector4.One));
-            shader.defaults.Set(Shader.PropertyToID("_Cutoff"), ShaderValue.Of(0f));
+            if (!shader.defaults.Has(colorId)) shader.defaults.Set(colorId, ShaderValue.Of(Vector4.One));
+            shader.defaults.Set(cutoffId, ShaderValue.Of(0f));
         }
-        return shaders.ToDictionary(s => s.name);
+        return all.ToDictionary(s => s.name);
     }
 }

@@ -82,15 +82,7 @@ public sealed class Camera : Behaviour
 
     public static int allCamerasCount => allCameras.Length;
 
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            Matrix4x4.Invert(world, out var inverse);
-            return inverse * Matrix4x4.CreateScale(1, 1, -1);
-        }
-    }
+    public Matrix4x4 worldToCameraMatrix => WorldToView(transform);
 
     public Matrix4x4 cameraToWorldMatrix
     {
@@ -124,11 +116,11 @@ public sealed class Camera : Behaviour
         replacementTag = string.Empty;
     }
 
-    /// <summary>Draws this camera now, into its target, outside the frame's own camera order.</summary>
+    /// <summary>Draws this camera now, into its target, outside the frame's own camera order; it need not be enabled.</summary>
     public void Render()
     {
         var host = EngineHost.RequireCurrent();
-        host.graphics.RenderCamera(RenderPipeline.BuildPass(this, RenderPipeline.CollectRenderers(host)));
+        host.graphics.RenderCamera(RenderPipeline.BuildImmediatePass(host, this));
     }
 
     public Vector3 WorldToScreenPoint(Vector3 position)
@@ -183,6 +175,14 @@ public sealed class Camera : Behaviour
     }
 
     public Ray ViewportPointToRay(Vector3 viewport) => ScreenPointToRay(ViewportToScreenPoint(viewport));
+
+    /// <summary>World space to the view space of something at the node that looks along the node's +z: the view looks down its -z.</summary>
+    internal static Matrix4x4 WorldToView(Transform node)
+    {
+        var world = Matrix4x4.CreateFromQuaternion(node.rotation) * Matrix4x4.CreateTranslation(node.position);
+        Matrix4x4.Invert(world, out var inverse);
+        return inverse * Matrix4x4.CreateScale(1, 1, -1);
+    }
 
     /// <summary>An OpenGL perspective projection for row vectors.</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)

@@ -23,4 +23,11 @@ public sealed class CameraPass
 
     /// <summary>Draws in order: by queue; opaque queues front to back, transparent ones back to front.</summary>
     public List<DrawCommand> draws { get; } = new();
+
+    internal CameraPass Copy()
+    {
+        var copy = new CameraPass { camera = camera, target = target, clearFlags = clearFlags, backgroundColor = backgroundColor, viewport = viewport, view = view, projection = projection };
+        copy.draws.AddRange(draws);
+        return copy;
+    }
 }

@@ -34,7 +34,8 @@ public sealed class NullGraphics : IGraphicsBackend
         framesRendered++;
     }
 
-    public void RenderCamera(CameraPass pass) => _immediate.Add(pass);
+    // The pipeline reuses the pass it hands over, so the record keeps a copy.
+    public void RenderCamera(CameraPass pass) => _immediate.Add(pass.Copy());
 
     public void CaptureScreenshot(string path) => screenshotRequests.Add(path);
 

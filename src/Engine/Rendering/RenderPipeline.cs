@@ -9,10 +9,9 @@ namespace Tarn.Engine;
 /// <summary>Builds each frame's draw lists: cameras by depth, and for each camera its visible draws in drawing order.</summary>
 public static class RenderPipeline
 {
-    private static readonly List<Camera> s_cameras = new();
-    private static readonly List<Renderer> s_renderers = new();
-    private static readonly List<Light> s_lights = new();
-    private static readonly List<Canvas> s_canvases = new();
+    private static readonly SceneContents s_frame = new();
+    private static readonly SceneContents s_immediate = new();
+    private static readonly CameraPass s_immediatePass = new();
     private static readonly Comparison<Camera> s_cameraOrder = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<Canvas> s_canvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
     private static readonly Comparison<DrawCommand> s_drawOrder = CompareDraws;
@@ -26,38 +25,44 @@ public static class RenderPipeline
     {
         into.Clear();
         into.frame = Time.frameCount;
-        Collect(host, s_cameras, s_renderers, s_lights, s_canvases);
-        foreach (var renderer in s_renderers) renderer.isVisible = false;
-        SetLightGlobals(s_lights);
+        var scene = s_frame;
+        Collect(host, scene);
+        foreach (var renderer in scene.renderers) renderer.isVisible = false;
+        SetLightGlobals(scene.lights);
         s_skinningStamp++;
-        SortStable(s_cameras, s_cameraOrder);
-        foreach (var camera in s_cameras) into.passes.Add(FillPass(into.RentPass(), camera, s_renderers));
-        SubmitCanvases(s_canvases);
+        SortStable(scene.cameras, s_cameraOrder);
+        foreach (var camera in scene.cameras) into.passes.Add(FillPass(into.RentPass(), camera, scene));
+        SubmitCanvases(scene.canvases);
         into.TakeOverlay();
         RenderTexturePool.shared.Trim(Time.frameCount);
     }
 
-    /// <summary>The pass of one camera over the given renderers.</summary>
-    public static CameraPass BuildPass(Camera camera, IReadOnlyList<Renderer> renderers)
+    /// <summary>
+    /// The pass of one camera over the scenes as they are now (<see cref="Camera.Render"/>). The pass is the same
+    /// object at every call: a backend draws it, or copies what it keeps, before it returns.
+    /// </summary>
+    internal static CameraPass BuildImmediatePass(EngineHost host, Camera camera)
     {
+        Collect(host, s_immediate);
         s_skinningStamp++;
-        return FillPass(new CameraPass(), camera, renderers);
+        s_immediatePass.draws.Clear();
+        return FillPass(s_immediatePass, camera, s_immediate);
     }
 
     /// <summary>The enabled cameras on active objects, in scene order.</summary>
     public static List<Camera> CollectCameras(EngineHost host)
     {
-        var cameras = new List<Camera>();
-        Collect(host, cameras, new List<Renderer>(), new List<Light>(), canvases: null);
-        return cameras;
+        var scene = new SceneContents();
+        Collect(host, scene);
+        return scene.cameras;
     }
 
     /// <summary>The enabled renderers on active objects, in scene order.</summary>
     public static List<Renderer> CollectRenderers(EngineHost host)
     {
-        var renderers = new List<Renderer>();
-        Collect(host, new List<Camera>(), renderers, new List<Light>(), canvases: null);
-        return renderers;
+        var scene = new SceneContents();
+        Collect(host, scene);
+        return scene.renderers;
     }
 
     /// <summary>
@@ -69,8 +74,9 @@ public static class RenderPipeline
             ? replacement.FindReplacement(material.shader, camera.replacementTag)
             : material.shader.subShaders[0];
 
-    private static CameraPass FillPass(CameraPass pass, Camera camera, IReadOnlyList<Renderer> renderers)
+    private static CameraPass FillPass(CameraPass pass, Camera camera, SceneContents scene)
     {
+        var renderers = scene.renderers;
         var target = camera.targetTexture is { isDestroyed: false } t ? t : null;
         pass.camera = camera;
         pass.target = target;
@@ -104,13 +110,56 @@ public static class RenderPipeline
             }
             if (renderer.isVisible && renderer is SkinnedMeshRenderer skinned) skinned.UpdateJoints(s_skinningStamp);
         }
+        AddProjections(pass, scene.projectors, ref order);
         pass.draws.Sort(s_drawOrder);
         return pass;
+    }
+
+    // A projector draws each receiver of the pass that its frustum touches once more, with its own material. A pass
+    // with a replacement shader is a special view (depth, shadow casters) and takes no projections; nor does a pass
+    // into a texture the projector's material samples, which would read what it draws.
+    private static void AddProjections(CameraPass pass, List<Projector> projectors, ref int order)
+    {
+        if (projectors.Count == 0 || pass.camera.replacementShader is { isDestroyed: false }) return;
+        int receivers = pass.draws.Count;
+        foreach (var projector in projectors)
+        {
+            if (projector.material is not { isDestroyed: false } material) continue;
+            if (pass.target is { } target && material.properties.Holds(target)) continue;
+            var toClip = projector.worldToClipMatrix;
+            var sub = material.shader.subShaders[0];
+            for (int i = 0; i < receivers; i++)
+            {
+                var receiver = pass.draws[i];
+                if ((projector.ignoreLayers & (1 << (receiver.renderer.gameObject.layer & 31))) != 0) continue;
+                if (!Touches(toClip, receiver.mesh.bounds, receiver.localToWorld)) continue;
+                pass.draws.Add(receiver with { material = material, pass = sub, queue = material.renderQueue, order = order++, projector = projector });
+            }
+        }
+    }
+
+    // True unless every corner of the bounds lies outside the same plane of the clip volume.
+    private static bool Touches(in Matrix4x4 worldToClip, (Vector3 center, Vector3 extents) bounds, in Matrix4x4 localToWorld)
+    {
+        var toClip = localToWorld * worldToClip;
+        int outsideAll = 0b111111;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1) * bounds.extents;
+            var p = Vector4.Transform(new Vector4(bounds.center + offset, 1f), toClip);
+            int outside = (p.X < -p.W ? 1 : 0) | (p.X > p.W ? 2 : 0) | (p.Y < -p.W ? 4 : 0) | (p.Y > p.W ? 8 : 0) | (p.Z < -p.W ? 16 : 0) | (p.Z > p.W ? 32 : 0);
+            outsideAll &= outside;
+            if (outsideAll == 0) return true;
+        }
+        return false;
     }
 
     /// <summary>Clears what a previous host left in the process-wide rendering state.</summary>
     internal static void ResetServices()
     {
+        s_frame.Clear();
+        s_immediate.Clear();
+        s_immediatePass.draws.Clear();
         Shader.ResetGlobals();
         Material.ResetDefault();
         RenderSettings.Reset();
@@ -177,25 +226,22 @@ public static class RenderPipeline
         globals.Set(s_lightColorId, ShaderValue.Of(new Vector4(c.r, c.g, c.b, 1) * light.intensity));
     }
 
-    private static void Collect(EngineHost host, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
+    private static void Collect(EngineHost host, SceneContents into)
     {
-        cameras.Clear();
-        renderers.Clear();
-        lights.Clear();
-        canvases?.Clear();
+        into.Clear();
         // Indexed loops: enumerating the read-only list views would box an enumerator per list per frame.
         var loaded = host.scenes.loaded;
-        for (int i = 0; i < loaded.Count; i++) VisitRoots(loaded[i], cameras, renderers, lights, canvases);
-        VisitRoots(host.scenes.persistent, cameras, renderers, lights, canvases);
+        for (int i = 0; i < loaded.Count; i++) VisitRoots(loaded[i], into);
+        VisitRoots(host.scenes.persistent, into);
     }
 
-    private static void VisitRoots(Scene scene, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
+    private static void VisitRoots(Scene scene, SceneContents into)
     {
         var roots = scene.roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], cameras, renderers, lights, canvases);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], into);
     }
 
-    private static void Visit(GameObject go, List<Camera> cameras, List<Renderer> renderers, List<Light> lights, List<Canvas>? canvases)
+    private static void Visit(GameObject go, SceneContents into)
     {
         if (!go.activeSelf || go.isDestroyed) return;
         var components = go.components;
@@ -203,12 +249,32 @@ public static class RenderPipeline
         {
             var c = components[i];
             if (c.isDestroyed) continue;
-            if (c is Renderer { enabled: true } r) renderers.Add(r);
-            else if (c is Camera { enabled: true } cam) cameras.Add(cam);
-            else if (c is Light { enabled: true } light) lights.Add(light);
-            else if (c is Canvas { enabled: true } canvas) canvases?.Add(canvas);
+            if (c is Renderer { enabled: true } r) into.renderers.Add(r);
+            else if (c is Camera { enabled: true } cam) into.cameras.Add(cam);
+            else if (c is Light { enabled: true } light) into.lights.Add(light);
+            else if (c is Canvas { enabled: true } canvas) into.canvases.Add(canvas);
+            else if (c is Projector { enabled: true } projector) into.projectors.Add(projector);
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, cameras, renderers, lights, canvases);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, into);
+    }
+
+    /// <summary>What the pipeline draws with, gathered from the scenes in scene order.</summary>
+    private sealed class SceneContents
+    {
+        public readonly List<Camera> cameras = new();
+        public readonly List<Renderer> renderers = new();
+        public readonly List<Light> lights = new();
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Projector> projectors = new();
+
+        public void Clear()
+        {
+            cameras.Clear();
+            renderers.Clear();
+            lights.Clear();
+            canvases.Clear();
+            projectors.Clear();
+        }
     }
 }

@@ -7,6 +7,8 @@ namespace Tarn.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    private int _antiAliasing = 1;
+
     public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.Default)
         : base("RenderTexture", width, height)
     {
@@ -14,13 +16,26 @@ public sealed class RenderTexture : Texture
         this.format = format;
     }
 
-    /// <summary>Bits of the depth buffer: 0, 16 or 24.</summary>
+    /// <summary>Bits of the depth buffer: 0 (none: nothing is depth-tested), 16 or 24.</summary>
     public int depth { get; }
 
     public RenderTextureFormat format { get; }
 
-    /// <summary>Samples per pixel: 1, 2, 4 or 8.</summary>
-    public int antiAliasing { get; set; } = 1;
+    /// <summary>
+    /// Samples per pixel: 1, 2, 4 or 8. A multisampled texture is drawn into at that many samples and resolved to
+    /// one sample per pixel when the pass ends, before anything samples it.
+    /// </summary>
+    public int antiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            if (value is not (1 or 2 or 4 or 8)) throw new ArgumentOutOfRangeException(nameof(value), value, "A render texture takes 1, 2, 4 or 8 samples per pixel.");
+            if (value == _antiAliasing) return;
+            _antiAliasing = value;
+            version++;
+        }
+    }
 
     /// <summary>True while the texture belongs to the temporary pool.</summary>
     public bool isTemporary { get; internal set; }
@@ -37,7 +52,7 @@ public sealed class RenderTexture : Texture
         return true;
     }
 
-    /// <summary>Frees the GPU storage; the texture is made again when next drawn into.</summary>
+    /// <summary>Frees the GPU storage (at the end of the frame); the texture is made again, empty, when next drawn into.</summary>
     public void Release()
     {
         isCreated = false;

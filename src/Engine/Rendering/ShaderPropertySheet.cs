@@ -18,6 +18,14 @@ public sealed class ShaderPropertySheet
 
     public bool Has(int id) => _values.ContainsKey(id);
 
+    /// <summary>Whether any value is that texture.</summary>
+    public bool Holds(Texture texture)
+    {
+        foreach (var pair in _values)
+            if (ReferenceEquals(pair.Value.texture, texture)) return true;
+        return false;
+    }
+
     public bool TryGet(int id, out ShaderValue value) => _values.TryGetValue(id, out value);
 
     public void Set(int id, ShaderValue value)

@@ -1,7 +1,8 @@
 // Built-in resources: authored files that ship with the client in the folder EngineHostOptions.resourcesPath.
 // A resource path names a file without its kind extension: "Update/SplashWnd" is "Update/SplashWnd.prefab.json",
-// "BuildinFileManifest" is "BuildinFileManifest.bytes". Each kind extension has one loader; other assemblies add
-// theirs (shaders, sounds) with RegisterLoader. Loaded resources are cached per host.
+// "BuildinFileManifest" is "BuildinFileManifest.bytes", "Shader/DeapthTextureShader" is a ".shader.json". Each kind
+// extension has one loader; other assemblies add theirs (sounds) with RegisterLoader. Loaded resources are cached
+// per host.
 
 using System.Runtime.CompilerServices;
 
@@ -19,6 +20,7 @@ public static class Resources
         RegisterLoader(".prefab.json", typeof(ObjectTemplate), static (file, path) => ObjectTemplate.Parse(File.ReadAllText(file), path));
         RegisterLoader(".unity.json", typeof(SceneDocument), static (file, path) => SceneDocument.Parse(File.ReadAllText(file), path));
         RegisterLoader(".png", typeof(Texture2D), static (file, path) => LoadTexture(file, path));
+        RegisterLoader(".shader.json", typeof(Shader), static (file, path) => ShaderFile.Decode(File.ReadAllBytes(file), path));
         foreach (var extension in new[] { ".bytes", ".txt", ".json", ".xml", ".csv", ".lua" })
             RegisterLoader(extension, typeof(TextAsset), static (file, path) => new TextAsset(File.ReadAllBytes(file), Path.GetFileName(path)));
     }

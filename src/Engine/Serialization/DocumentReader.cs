@@ -14,7 +14,7 @@ namespace Tarn.Engine;
 /// (any of the last four makes a rect transform), "components":
 /// [{"type": full name, "fields": {...}}], "children": [object...]}</c>; only "name" is required. A reference
 /// is <c>{"ref": "Root/Child"}</c> (names from a root object of the document, optionally with <c>"type"</c>: the
-/// component's full name), an asset is <c>{"asset": "Assets/Res/..."}</c>.
+/// component's full name), an asset is <c>{"asset": "Assets/Res/..."}</c>, a shader <c>{"shader": "Lit/Diffuse"}</c>.
 /// </remarks>
 internal sealed class DocumentReader
 {
@@ -235,7 +235,9 @@ internal sealed class DocumentReader
             return ReadReference(e, path.GetString()!, fieldType, where);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var location) && location.ValueKind == JsonValueKind.String)
             return ReadAsset(location.GetString()!, fieldType, where);
-        throw Expected(where, "{\"ref\": \"path/of/object\"}, {\"asset\": \"location\"} or null");
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("shader", out var shader) && shader.ValueKind == JsonValueKind.String)
+            return ReadShader(shader.GetString()!, fieldType, where);
+        throw Expected(where, "{\"ref\": \"path/of/object\"}, {\"asset\": \"location\"}, {\"shader\": \"name\"} or null");
     }
 
     private ObjectReference ReadReference(JsonElement e, string path, Type fieldType, string where)
@@ -272,6 +274,14 @@ internal sealed class DocumentReader
         if (asset is null) throw Fail($"{where}: asset '{location}' was not found");
         if (!fieldType.IsInstanceOfType(asset)) throw Fail($"{where}: asset '{location}' is a {asset.GetType().Name}, not a {fieldType.Name}");
         return new AssetReference(location, asset);
+    }
+
+    // Shaders ship with the client rather than in the package: a document names one, as materials do.
+    private AssetReference ReadShader(string name, Type fieldType, string where)
+    {
+        if (!fieldType.IsAssignableFrom(typeof(Shader))) throw Fail($"{where}: a field of type {fieldType.Name} cannot hold a shader");
+        var shader = Shader.Find(name) ?? throw Fail($"{where}: no shader is named '{name}'");
+        return new AssetReference(null, shader);
     }
 
     private void Resolve(ObjectDocument document, ObjectReference reference, string where)

@@ -109,6 +109,11 @@ internal sealed class DocumentWriter
             case ObjectReference reference:
                 WriteReference(reference, shape.type, where);
                 return;
+            case AssetReference { location: null, asset: Shader shader }:
+                _json.WriteStartObject();
+                _json.WriteString("shader", shader.name);
+                _json.WriteEndObject();
+                return;
             case AssetReference asset:
                 if (asset.location is null) throw Fail($"{where} holds an asset whose location is unknown");
                 _json.WriteStartObject();

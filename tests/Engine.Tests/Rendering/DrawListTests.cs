@@ -10,6 +10,7 @@ public class DrawListTests
         using var f = new RenderFixture();
         f.AddCamera("late", Vector3.Zero, depth: 5);
         f.AddCamera("first", Vector3.Zero, depth: -1);
+        f.AddCamera("lowest", Vector3.Zero, depth: int.MinValue);
         f.AddCamera("tieA", Vector3.Zero, depth: 0);
         f.AddCamera("tieB", Vector3.Zero, depth: 0);
         f.AddCamera("disabled", Vector3.Zero, depth: 1).enabled = false;
@@ -17,7 +18,7 @@ public class DrawListTests
 
         f.host.Step();
 
-        Assert.Equal(new[] { "first", "tieA", "tieB", "late" }, f.graphics.lastFrame!.passes.Select(p => p.camera.name));
+        Assert.Equal(new[] { "lowest", "first", "tieA", "tieB", "late" }, f.graphics.lastFrame!.passes.Select(p => p.camera.name));
     }
 
     [Fact]
@@ -100,5 +101,35 @@ public class DrawListTests
         Assert.Equal(new Rect(0, 0, 64, 64), pass.viewport);
         Assert.Equal("quad", Assert.Single(pass.draws).renderer.name);
         Assert.Empty(f.graphics.lastFrame!.passes);
+    }
+
+    [Fact]
+    public void A_steady_frame_with_a_projector_and_an_explicit_render_builds_its_draw_lists_without_allocating()
+    {
+        using var f = new RenderFixture();
+        f.AddCamera("cam", new Vector3(0, 0, -10));
+        var offscreen = f.AddCamera("offscreen", new Vector3(0, 0, -10));
+        offscreen.enabled = false;
+        offscreen.targetTexture = new RenderTexture(16, 16, 0);
+        for (int i = 0; i < 4; i++) f.AddQuad($"quad{i}", new Vector3(i * 0.5f, 0, 0), RenderFixture.Opaque());
+        var projector = new GameObject("projector").AddComponent<Projector>();
+        projector.transform.position = new Vector3(0, 0, -5);
+        projector.material = new Material(Shader.Find("Projector/Shadow")!);
+        var frame = new FrameDrawList();
+        f.host.Step();
+        for (int i = 0; i < 3; i++) Build();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Build();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(frame.passes.Single().draws, d => d.projector == projector);
+        Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
+
+        void Build()
+        {
+            RenderPipeline.BuildImmediatePass(f.host, offscreen);
+            RenderPipeline.BuildFrame(f.host, frame);
+        }
     }
 }
