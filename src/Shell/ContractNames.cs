@@ -227,3 +227,17 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.Model.m_Materials")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Game.Model.m_Materials")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Game.Model.setAnimSpeed(System.Single)")]
+
+// The game's scripts name the shadow components' fields, and their private fields keep the names the script contract describes.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.DynShadow.m_Camera")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.DynShadow.m_RenderTexture")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.DynShadow.m_TargetRenderer")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.DepthTextureCamera.sm")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.DepthTextureCamera.lightTrans")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.MobileFastShadow.shadowCam")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.MobileFastShadow.shadowCamTrans")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.MobileFastShadow.projector")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.MobileFastShadow.shadowMat")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.MobileFastShadow.shadowRT")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ShadowShaderReplacement.mCam")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Game.ShadowShaderReplacement.replacementShader")]

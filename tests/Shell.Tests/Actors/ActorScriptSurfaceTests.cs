@@ -24,6 +24,24 @@ public class ActorScriptSurfaceTests
         { typeof(AutoRect), nameof(AutoRect.m_Root) },
         { typeof(AutoRect), nameof(AutoRect.m_Filp) },
         { typeof(AutoRect), nameof(AutoRect.m_HideRoot) },
+        { typeof(DynShadow), nameof(DynShadow.m_Camera) },
+        { typeof(DynShadow), nameof(DynShadow.m_RenderTexture) },
+        { typeof(DynShadow), nameof(DynShadow.ShadowReplaceOpaque) },
+        { typeof(DynShadow), nameof(DynShadow.m_TargetRenderer) },
+        { typeof(DepthTextureCamera), nameof(DepthTextureCamera.lightTrans) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.FollowTarget) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.LayerCaster) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.LayerIgnoreReceiver) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.Size) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.RTAntiAliasing) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.Color) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.FalloffTex) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.Intensity) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.Direction) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.ProjectionSize) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.ProjectorShadow) },
+        { typeof(MobileFastShadow), nameof(MobileFastShadow.AntiAliasing) },
+        { typeof(ShadowShaderReplacement), nameof(ShadowShaderReplacement.replacementShader) },
     };
 
     [Theory]
@@ -40,6 +58,10 @@ public class ActorScriptSurfaceTests
     [InlineData(typeof(ParticleAutoDestruction), true)]
     [InlineData(typeof(AutoRect), true)]
     [InlineData(typeof(UITouchDetect), true)]
+    [InlineData(typeof(DynShadow), true)]
+    [InlineData(typeof(DepthTextureCamera), true)]
+    [InlineData(typeof(MobileFastShadow), true)]
+    [InlineData(typeof(ShadowShaderReplacement), true)]
     [InlineData(typeof(UGUISpriteAnimation), false)]
     public void Scripts_see_these_types_and_no_member_beyond_the_listed_ones(Type type, bool visible)
     {
