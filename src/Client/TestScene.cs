@@ -6,7 +6,8 @@ namespace Tarn.Client;
 /// <summary>
 /// A scene with known colours at known places, for checking the drawing by eye or by pixels (--test-scene):
 /// opaque quads (plain and textured), a transparent quad over an opaque one, a render texture drawn by a second
-/// camera and shown on a quad, a row of small quads that share a material, a 2D bar and a line of Chinese text.
+/// camera and shown on a quad, a one-channel and a multisampled render texture shown the same way, a row of small
+/// quads that share a material, a 2D bar and a line of Chinese text.
 /// </summary>
 public static class TestScene
 {
@@ -24,6 +25,10 @@ public static class TestScene
     public static readonly Color GlassColor = new(1f, 1f, 1f, 0.5f);
     public static readonly Color DotColor = new(1f, 0.5f, 0f, 1f);
     public const int DotCount = 5;
+    public static readonly Color OneChannelBackground = new(0.25f, 0.9f, 0.9f, 1f);
+    public static readonly Color OneChannelTone = new(0.6f, 0.1f, 0.1f, 1f);
+    public static readonly Color MultisampledBackground = new(0f, 0f, 0.2f, 1f);
+    public static readonly Color MultisampledTone = new(1f, 0.6f, 0f, 1f);
 
     public static void Load()
     {
@@ -57,11 +62,39 @@ public static class TestScene
         secondCamera.targetTexture = offscreen;
         Quad("Inner", new Vector3(100, 0, 0), 1f, new Material(unlitColor) { color = new Color(1f, 0f, 1f) }).layer = OffscreenLayer;
 
+        // Only the red channel reaches a one-channel texture, and it reads back as grey.
+        var oneChannel = new RenderTexture(64, 64, 0, RenderTextureFormat.R8) { name = "OneChannel" };
+        Quad("Grey", new Vector3(-1.3f, -2.2f, 0), 1.2f, new Material(unlitTexture) { mainTexture = oneChannel });
+        OffscreenView("OneChannel Camera", new Vector3(200, 0, 0), oneChannel, OneChannelBackground);
+        Quad("Tone", new Vector3(200, 0, 0), 1f, new Material(unlitColor) { color = OneChannelTone }).layer = OffscreenLayer;
+
+        // A quad turned 45 degrees, shown texel for texel: its edges are blended only if the samples were resolved.
+        var multisampled = new RenderTexture(64, 64, 16) { name = "Multisampled", antiAliasing = 4, filterMode = FilterMode.Point };
+        Quad("Smooth", new Vector3(1.3f, -2.2f, 0), 1.2f, new Material(unlitTexture) { mainTexture = multisampled });
+        OffscreenView("Multisampled Camera", new Vector3(300, 0, 0), multisampled, MultisampledBackground);
+        var diamond = Quad("Diamond", new Vector3(300, 0, 0), 1f, new Material(unlitColor) { color = MultisampledTone });
+        diamond.layer = OffscreenLayer;
+        diamond.transform.rotation = MathEx.Euler(0, 0, 45);
+
         // A row of small quads sharing one material: the backend merges them into one batched draw.
         var dots = new Material(unlitTexture) { color = DotColor, mainTexture = Plain(Color.white) };
         for (int i = 0; i < DotCount; i++) Quad($"Dot{i}", new Vector3(-2f + i, -3.5f, 0), 0.6f, dots);
 
         new GameObject("Overlay").AddComponent<TestSceneOverlay>();
+    }
+
+    private static void OffscreenView(string name, Vector3 lookingAt, RenderTexture target, Color background)
+    {
+        var go = new GameObject(name);
+        go.transform.position = lookingAt - new Vector3(0, 0, 10);
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 1;
+        camera.depth = -1;
+        camera.cullingMask = 1 << OffscreenLayer;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        camera.targetTexture = target;
     }
 
     private static GameObject Quad(string name, Vector3 position, float size, Material material)

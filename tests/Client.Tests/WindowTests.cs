@@ -28,7 +28,7 @@ public class WindowTests : IDisposable
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
-        var expected = ExpectedFromHeadlessRun(out string headlessDrawList);
+        var expected = ExpectedFromHeadlessRun(out string headlessDrawList, out var smooth);
 
         foreach (var (what, at, colour) in expected)
             AssertPixel(image, at, colour, what);
@@ -37,6 +37,22 @@ public class WindowTests : IDisposable
         Assert.True(BrightPixels(image, new Rect(TestScene.LateTextPosition.X, TestScene.LateTextPosition.Y, 110, TestScene.LateTextSize + 6)) > 150,
             "the line whose glyphs joined the atlas after its first upload left almost no bright pixels");
         Assert.Contains(headlessDrawList, run.Output.Replace("\r", ""));
+        Assert.True(EdgeBlends(image, smooth) > 20, "the multisampled texture's turned quad has hard edges: its samples were not resolved");
+    }
+
+    private static Color Grey(float value) => new(value, value, value);
+
+    // Pixels of the multisampled texture's quad that are neither its background nor its tone: partly covered texels.
+    private static int EdgeBlends(ImageResult image, Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                int r = image.Data[(y * image.Width + x) * 4];
+                if (r > 40 && r < 215) count++;
+            }
+        return count;
     }
 
     [DisplayFact]
@@ -118,7 +134,7 @@ public class WindowTests : IDisposable
     }
 
     // The same scene in a headless host of the window's size: where each quad lands, and the ordered draw list.
-    private static List<(string what, Vector2 at, Color colour)> ExpectedFromHeadlessRun(out string drawList)
+    private static List<(string what, Vector2 at, Color colour)> ExpectedFromHeadlessRun(out string drawList, out Rect smooth)
     {
         using var h = new HeadlessHost();
         TestScene.Load();
@@ -130,6 +146,8 @@ public class WindowTests : IDisposable
             var p = camera.WorldToScreenPoint(GameObject.Find(name)!.transform.position + new Vector3(dx, dy, 0));
             return new Vector2(p.X, Height - p.Y);
         }
+        var (low, high) = (At("Smooth", -0.55f, 0.55f), At("Smooth", 0.55f, -0.55f));
+        smooth = new Rect(low.X, low.Y, high.X - low.X, high.Y - low.Y);
         var glassOverBlue = Color.Lerp(Color.blue, Color.white, TestScene.GlassColor.a);
         var expected = new List<(string, Vector2, Color)>
         {
@@ -139,6 +157,10 @@ public class WindowTests : IDisposable
             ("glass over the blue quad", At("Blue", 0.5f), glassOverBlue),
             ("render texture: the magenta quad of the second camera", At("Screen"), new Color(1f, 0f, 1f)),
             ("render texture: the second camera's cyan background", At("Screen", -0.8f, 0.8f), TestScene.OffscreenBackground),
+            ("one-channel texture: the red of its quad, as grey", At("Grey"), Grey(TestScene.OneChannelTone.r)),
+            ("one-channel texture: the red of its background, as grey", At("Grey", -0.5f, 0.5f), Grey(TestScene.OneChannelBackground.r)),
+            ("multisampled texture: its turned quad", At("Smooth"), TestScene.MultisampledTone),
+            ("multisampled texture: its background", At("Smooth", -0.55f, 0.55f), TestScene.MultisampledBackground),
             ("2D bar", TestScene.Bar.center, TestScene.BarColor),
             ("first batched dot", At("Dot0"), TestScene.DotColor),
             ("last batched dot", At($"Dot{TestScene.DotCount - 1}"), TestScene.DotColor),
