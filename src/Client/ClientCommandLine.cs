@@ -41,6 +41,7 @@ public static class ClientCommandLine
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
         private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
         private readonly Option<bool> _modelScene = new("--model-scene") { Description = "Show the demo's characters (the robot, and a greenman with its hat, sword and shield), lit and animated, instead of the game." };
+        private readonly Option<bool> _shadowScene = new("--shadow-scene") { Description = "Show the demo's characters on lit ground with their shadows (blob, dynamic and depth texture; D switches the depth texture) instead of the game." };
 
         public Flags()
         {
@@ -50,7 +51,7 @@ public static class ClientCommandLine
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene };
+            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene, _shadowScene };
             root.SetAction((parsed, _) => ClientRunner.RunAsync(Read(parsed)));
             return root;
         }
@@ -67,6 +68,7 @@ public static class ClientCommandLine
             TestScene = parsed.GetValue(_testScene),
             EffectsScene = parsed.GetValue(_effectsScene),
             ModelScene = parsed.GetValue(_modelScene),
+            ShadowScene = parsed.GetValue(_shadowScene),
         };
     }
 

@@ -32,8 +32,11 @@ public sealed record ClientOptions
     /// <summary>Runs the model scene (the demo's characters, lit and animated) instead of the boot scene.</summary>
     public bool ModelScene { get; init; }
 
+    /// <summary>Runs the shadow scene (the model scene on lit ground with every kind of shadow) instead of the boot scene.</summary>
+    public bool ShadowScene { get; init; }
+
     /// <summary>True when one of the client's own scenes replaces the game.</summary>
-    public bool ShowsOwnScene => TestScene || EffectsScene || ModelScene;
+    public bool ShowsOwnScene => TestScene || EffectsScene || ModelScene || ShadowScene;
 
     /// <summary>Frames a screenshot run lasts when no frame or time limit is given.</summary>
     public const int ScreenshotFramesByDefault = 60;

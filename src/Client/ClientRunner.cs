@@ -72,7 +72,7 @@ public static class ClientRunner
 
     // A client run from the repository has no built-in resources of a content build beside it; a published one has.
     private static bool NeedsDevelopmentContent(ClientOptions options, ClientSettings settings) =>
-        UsesDevelopmentServer(options, settings) || options.EffectsScene || (!options.TestScene && !options.ModelScene && !BootScene.HasBuiltResources());
+        UsesDevelopmentServer(options, settings) || options.EffectsScene || options.ShadowScene || (!options.TestScene && !options.ModelScene && !BootScene.HasBuiltResources());
 
     private static RunOutcome RunHost(ClientOptions options, ClientSettings settings, List<string> settingsErrors, RaylibWindow? window, DevelopmentContent? content, QuitSignals signals, DateTime startedUtc, ref DevServer.DevServer? server)
     {
@@ -92,6 +92,7 @@ public static class ClientRunner
                 if (content is null || !EffectsScene.Load(host, content.BuildinDirectory, content.ResourcesDirectory)) return RunOutcome.Failed("The effects scene could not be loaded; the log says why.");
             }
             else if (options.ModelScene) ModelScene.Load();
+            else if (options.ShadowScene) ShadowScene.Load();
             else if (!BootScene.Load()) return RunOutcome.Failed("The boot scene could not be loaded; the log says why.");
             RunFrames(host, options);
             if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");

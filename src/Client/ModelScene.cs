@@ -19,7 +19,8 @@ public static class ModelScene
     public static readonly Vector3 RobotPosition = new(-1f, 0, 0);
     public static readonly Vector3 GreenmanPosition = new(1f, 0, 0);
 
-    public static void Load()
+    /// <summary>Builds the scene and returns its two characters.</summary>
+    public static (GameObject robot, GameObject greenman) Load()
     {
         var folder = Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content", "Assets", "Res", "Models");
         string[] names = ["robot", "greenman", "greenman_hat", "greenman_sword", "greenman_shield"];
@@ -38,9 +39,11 @@ public static class ModelScene
         Attach(assets.Template("greenman_sword"), greenman, "Armature/socket_hand_R");
         Attach(assets.Template("greenman_shield"), greenman, "Armature/socket_hand_L");
         greenman.AddComponent<Model>().Play(GreenmanClip, 1f, 0f);
+        return (robot, greenman);
     }
 
-    private static void AddCamera()
+    /// <summary>The camera the scene is seen through; a headless copy of it tells a test where things land.</summary>
+    public static Camera AddCamera()
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         go.transform.position = new Vector3(0, 1.8f, -10);
@@ -49,6 +52,7 @@ public static class ModelScene
         camera.fieldOfView = 40;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Background;
+        return camera;
     }
 
     // Models face +z; turned round they face the camera, which looks along +z.

@@ -239,6 +239,28 @@ public sealed class ShadowTests : IDisposable
     }
 
     [Fact]
+    public void The_demo_script_switches_the_depth_texture_by_adding_and_removing_the_depth_camera()
+    {
+        var source = File.ReadAllText(Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content", "Assets", "Lua", "game", "shadows.lua"));
+        using var lua = new Tarn.Scripting.LuaEnv();
+        var shadows = (Tarn.Scripting.LuaTable)lua.DoString(source, "game/shadows")[0]!;
+        var set = shadows.Get<Action<GameObject, bool>>("setDepthTexture");
+        var light = new GameObject("Light");
+
+        set(light, true);
+        set(light, true);
+        _shell.host.Step();
+        var texture = Shader.GetGlobalTexture("dorun_DepthTexture");
+        Assert.Single(light.GetComponents<DepthTextureCamera>());
+        Assert.NotNull(texture);
+
+        set(light, false);
+        _shell.host.Step();
+        Assert.Null(light.GetComponent<DepthTextureCamera>());
+        Assert.False(texture.IsAlive(), "the depth texture outlived the switch");
+    }
+
+    [Fact]
     public void A_replacement_on_a_camera_holds_while_enabled_and_enabling_one_without_a_shader_leaves_the_camera_alone()
     {
         var go = Node("Camera", typeof(Camera), typeof(ShadowShaderReplacement));
