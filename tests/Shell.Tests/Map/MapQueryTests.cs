@@ -21,6 +21,7 @@ public sealed class MapQueryTests : IDisposable
         { "near the far corner", 1080, 1920, 80, 80, 79, 78, 74.375f, 70 },
         { "a map narrower than the view", 1080, 1920, 10, 80, 7, 40, 0, 40 },
         { "a map shallower than the view", 1080, 1920, 80, 15, 40, 2, 40, 5 },
+        { "a UI root narrower than 9:16 keeps the whole width", 900, 2000, 80, 80, 2, 40, 4.5f, 40 },
         // The UI root of a 1280 x 1024 window is 1600 x 1280 units; only a 9:16 part of it counts as view width.
         { "a UI root wider than 9:16", 1280, 1024, 80, 80, 3, 40, 5.625f, 40 },
     };
