@@ -6,13 +6,14 @@ collider and a build mask along its front base), and a river in the last column 
 CircleMap. The walkable ground is every grass block less the buildings' footprints. Plain Python, no packages.
 Run from anywhere: python3 content/make-demo-map.py
 """
+import importlib.util
 import json
 import math
 import os
-import struct
-import zlib
+import sys
 
-RES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "Assets", "Res")
+HERE = os.path.dirname(os.path.abspath(__file__))
+RES = os.path.join(HERE, "Assets", "Res")
 MAP = os.path.join(RES, "Map")
 COMMON = "Assets/Res/Map/Common"
 
@@ -31,17 +32,12 @@ WATER_TILE = 5
 WATER_TILES = 4
 WATER_SPEED = 1.5
 
-
-def write_png(path, size, pixel):
-    """pixel(x, y) -> (r, g, b, a), with y = 0 the top row."""
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(size)) for y in range(size))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    header = struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
+# The PNG writer of the demo's other media script.
+sys.dont_write_bytecode = True
+_media_spec = importlib.util.spec_from_file_location("make_demo_media", os.path.join(HERE, "make-demo-media.py"))
+_media = importlib.util.module_from_spec(_media_spec)
+_media_spec.loader.exec_module(_media)
+write_png = _media.write_png
 
 
 def noise(x, y, seed):

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarn.Engine;
@@ -148,19 +149,8 @@ public sealed class AreaMap : Behaviour
     /// </summary>
     private void OnResLoaded(object? data, string path, object? obj)
     {
-        if (obj is not ObjectTemplate template)
-        {
-            Debug.LogError(FailedToLoadPrefab + path);
-            return;
-        }
-        if (!this.IsAlive())
-        {
-            ResMgr.Instance?.UnloadAsset(template);
-            return;
-        }
-        // Two loads in flight both arrive here; the earlier template's reference is given back, not dropped.
-        if (m_pPrefab != template) GiveBack(ref m_pPrefab);
-        m_pPrefab = template;
+        if (!Arrived(obj, path, FailedToLoadPrefab, out ObjectTemplate? template)) return;
+        Hold(ref m_pPrefab, template);
         if (m_Map.IsAlive()) Destroy(m_Map);
         m_Map = Instantiate(template);
         m_Map.transform.position = s_mapPosition;
@@ -173,19 +163,33 @@ public sealed class AreaMap : Behaviour
     /// <summary>The navigation data arrived and replaces whatever data was installed before.</summary>
     private void OnNavMeshLoaded(object? data, string path, object? obj)
     {
-        if (obj is not NavMeshData navMesh)
-        {
-            Debug.LogError(FailedToLoadNavMesh + path);
-            return;
-        }
-        if (!this.IsAlive())
-        {
-            ResMgr.Instance?.UnloadAsset(navMesh);
-            return;
-        }
-        if (m_NavMeshData != navMesh) GiveBack(ref m_NavMeshData);
-        m_NavMeshData = navMesh;
+        if (!Arrived(obj, path, FailedToLoadNavMesh, out NavMeshData? navMesh)) return;
+        Hold(ref m_NavMeshData, navMesh);
         Map.ResetNavData(navMesh);
+    }
+
+    /// <summary>
+    /// The asset a load delivered, or false: a missing one is logged, and one arriving after this area map is gone
+    /// is given back, since nothing will hold it.
+    /// </summary>
+    private bool Arrived<T>(object? obj, string path, string failure, [NotNullWhen(true)] out T? asset) where T : Tarn.Engine.Object
+    {
+        asset = obj as T;
+        if (asset is null)
+        {
+            Debug.LogError(failure + path);
+            return false;
+        }
+        if (this.IsAlive()) return true;
+        ResMgr.Instance?.UnloadAsset(asset);
+        return false;
+    }
+
+    /// <summary>Keeps the asset's reference; loads in flight both arrive, so an earlier one held is given back, not dropped.</summary>
+    private static void Hold<T>(ref T? held, T asset) where T : Tarn.Engine.Object
+    {
+        if (held != asset) GiveBack(ref held);
+        held = asset;
     }
 
     /// <summary>A/B/C gives A/B/NavMesh.asset; a path without "/" gives NavMesh.asset.</summary>

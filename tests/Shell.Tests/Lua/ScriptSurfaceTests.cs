@@ -35,6 +35,14 @@ public class ScriptSurfaceTests
         { typeof(GameWebSocket), [".ctor", "ConnectServer", "CreatePacket", "Dispose", "IsConnected", "NewEventInfo", "SendPacket", "Update", "netCallFunc"] },
         { typeof(EventInfo), [".ctor", "bytes", "code", "e", "msg", "readlen"] },
         { typeof(GameNetMgr), ["CreatePacket", "CreateSocket", "Dispose", "Instance", "RemovePacket", "RemoveSocket"] },
+        { typeof(Game.Map), ["CalPath", "Dispose", "GetMaskQueue", "GetSize", "IsInMask", "MapBlock", "OnBlockLoaded", "ResetNavData", "m_BlockSize", "m_FollowSpeed", "m_Follower", "m_MapColCnt", "m_MapRowCnt", "m_MaskData", "m_ResId", "m_Scale", "m_Size"] },
+        { typeof(Game.Map.MapBlock), [".ctor", "m_Index"] },
+        { typeof(MapData), ["Data", "m_Data"] },
+        { typeof(MapData.Data), ["m_Key", "m_LuaData", "m_NavMeshData"] },
+        { typeof(MapWalker), ["MAX_CORNERS", "Move", "SetFollowTarget", "SetMoveAni", "SetMoveSpeed", "SetMoveTime", "StopFollowing", "StopPath", "Warp2Pos", "isFight", "m_FollowTarget", "m_Following", "m_IsMoving", "m_IsPathing", "m_MapNode", "m_MoveSpeed", "m_fMoveTime", "m_onMoveCallback", "s_VectorCaches", "startNavPathing"] },
+        { typeof(AreaMap), ["ActivateMapNode", "DeactivateMapNode", "DispatchMapTouch", "GetMaskQueue", "Instance", "MapDestroy", "SetControllerTarget", "SetMapPath", "m_Audio", "m_ClickMap", "m_ClickMapObjs", "m_ResetMapFunc"] },
+        { typeof(CircleMap), ["SetCameraScalePosZ", "m_Audio", "m_Camera", "m_Sky", "m_SizeZ", "m_Speed", "m_Warters", "m_bStop"] },
+        { typeof(CameraController), ["DistanceMax", "DistanceMin", "IsAutoLimit", "SetCameraType", "ZoomIntensity", "getCamera", "target", "xMaxLimit", "xMinLimit", "xSpeed", "yMaxLimit", "yMinLimit", "ySpeed"] },
         { typeof(Model), ["ChangeMaterial", "DOMaterialFloat", "EnableAnimation", "GetAnimMaxTime", "GetAnimName", "GetAnimTime", "GetAnimationPlaying", "Play", "SetDye", "SetEffectActive", "SetMaterial", "SetMaterialColor", "SetMaterialFloat", "SetMaterialInt", "SetMaterialQueue", "m_AdornNode", "m_AniSpeed", "m_Animation", "m_BackNode", "m_BodyNode", "m_BodySkin", "m_ConfigMaterials", "m_DyeRenderers", "m_Effects", "m_HeadNode", "m_Id", "m_LeaderNode", "m_Materials", "m_Renderers", "m_RideNode", "m_SizeX", "m_SizeY", "m_SizeZ", "m_TransRenderers", "m_WeaponNode", "m_onEventCallback", "setAnimSpeed"] },
     };
 
