@@ -42,6 +42,37 @@ public class HostTests
         }
     }
 
+    private sealed class DrawsNothing : IGraphicsBackend
+    {
+        public void RenderFrame(EngineHost host) { }
+
+        public void RenderCamera(CameraPass pass) { }
+
+        public void CaptureScreenshot(string path) { }
+    }
+
+    [Fact]
+    public void A_behaviour_that_waits_disabled_for_its_Start_costs_a_frame_no_allocation_and_starts_once_enabled()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarn-host").FullName;
+        using (var host = new EngineHost(EngineHostOptions.ForTests(folder) with { graphics = new DrawsNothing(), logFileName = null }))
+        {
+            var waiting = new GameObject("waiting").AddComponent<Counter>();
+            waiting.enabled = false;
+            host.RunFrames(3);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(10);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
+            waiting.enabled = true;
+            host.Step();
+            Assert.Equal(1, waiting.updates);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
     [Fact]
     public void RunFor_and_RunFrames_advance_the_manual_clock_one_step_a_frame()
     {

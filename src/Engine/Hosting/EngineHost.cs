@@ -9,7 +9,8 @@ public sealed class EngineHost : IDisposable
     private readonly List<Behaviour> _behaviours = new(256);
     private readonly List<Behaviour> _updaters = new(256);
     private readonly List<Behaviour> _lateUpdaters = new(64);
-    private readonly List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _startBatch = new();
     private readonly List<Object> _destroyQueue = new();
     private readonly List<(Object Target, double DueTime)> _delayedDestroys = new();
     private readonly List<Behaviour> _deferredActivation = new();
@@ -269,10 +270,14 @@ public sealed class EngineHost : IDisposable
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var b in batch)
+        // The two lists trade places, so a behaviour that waits, disabled, for its Start costs no copy each frame;
+        // a Start that adds components adds them to the fresh list.
+        var batch = _pendingStart;
+        _pendingStart = _startBatch;
+        _startBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var b = batch[i];
             if (b.isDestroyed || b.started) continue;
             if (!b.isActiveAndEnabled)
             {
@@ -282,6 +287,7 @@ public sealed class EngineHost : IDisposable
             b.started = true;
             Lifecycle.Call(b, static x => x.InvokeStart(), "Start");
         }
+        batch.Clear();
     }
 
     private void RunUpdates() => RunFrameCallbacks<UpdateCall>(_updaters);
