@@ -8,11 +8,12 @@ internal sealed class WindowBench : IDisposable
 {
     private readonly string _dataPath = Directory.CreateTempSubdirectory("tarn-bench").FullName;
 
-    public WindowBench()
+    /// <param name="resourcesPath">The built-in resources' folder, when the benchmark loads any.</param>
+    public WindowBench(string? resourcesPath = null)
     {
         Window = RaylibWindow.TryOpen(new WindowOptions { width = 450, height = 800, resizable = false }, out var error)
             ?? throw new InvalidOperationException(error);
-        Host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { graphics = Window.graphics, input = Window.input, logFileName = null });
+        Host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { graphics = Window.graphics, input = Window.input, logFileName = null, resourcesPath = resourcesPath });
     }
 
     public RaylibWindow Window { get; }
