@@ -50,16 +50,7 @@ public static class TestScene
 
         var offscreen = new RenderTexture(128, 128, 16) { name = "Offscreen" };
         Quad("Screen", new Vector3(1.3f, -0.2f, 0), 2f, new Material(unlitTexture) { mainTexture = offscreen });
-        var second = new GameObject("Offscreen Camera");
-        second.transform.position = new Vector3(100, 0, -10);
-        var secondCamera = second.AddComponent<Camera>();
-        secondCamera.orthographic = true;
-        secondCamera.orthographicSize = 1;
-        secondCamera.depth = -1;
-        secondCamera.cullingMask = 1 << OffscreenLayer;
-        secondCamera.clearFlags = CameraClearFlags.SolidColor;
-        secondCamera.backgroundColor = OffscreenBackground;
-        secondCamera.targetTexture = offscreen;
+        OffscreenView("Offscreen Camera", new Vector3(100, 0, 0), offscreen, OffscreenBackground);
         Quad("Inner", new Vector3(100, 0, 0), 1f, new Material(unlitColor) { color = new Color(1f, 0f, 1f) }).layer = OffscreenLayer;
 
         // Only the red channel reaches a one-channel texture, and it reads back as grey.
@@ -83,6 +74,7 @@ public static class TestScene
         new GameObject("Overlay").AddComponent<TestSceneOverlay>();
     }
 
+    // A camera that sees one unit round the point, on the offscreen layer only, and draws into the texture first.
     private static void OffscreenView(string name, Vector3 lookingAt, RenderTexture target, Color background)
     {
         var go = new GameObject(name);

@@ -18,6 +18,8 @@ internal static unsafe class GlNative
     public const uint R8 = 0x8229;
     public const uint DepthComponent24 = 0x81A6;
     private const uint DepthBufferBit = 0x00000100;
+    private const string LinuxLibrary = "libGL.so.1";
+    private const string MacLibrary = "/System/Library/Frameworks/OpenGL.framework/OpenGL";
 
     private static delegate* unmanaged<int, uint*, void> s_genRenderbuffers;
     private static delegate* unmanaged<int, uint*, void> s_deleteRenderbuffers;
@@ -87,9 +89,6 @@ internal static unsafe class GlNative
         var library = NativeLibrary.Load(OperatingSystem.IsMacOS() ? MacLibrary : LinuxLibrary);
         return NativeLibrary.TryGetExport(library, name, out var entry) ? entry : 0;
     }
-
-    private const string LinuxLibrary = "libGL.so.1";
-    private const string MacLibrary = "/System/Library/Frameworks/OpenGL.framework/OpenGL";
 
     [DllImport(LinuxLibrary, EntryPoint = "glClear")]
     private static extern void LinuxClear(uint mask);

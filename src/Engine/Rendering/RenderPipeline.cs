@@ -133,7 +133,9 @@ public static class RenderPipeline
                 var receiver = pass.draws[i];
                 if ((projector.ignoreLayers & (1 << (receiver.renderer.gameObject.layer & 31))) != 0) continue;
                 if (!Touches(toClip, receiver.mesh.bounds, receiver.localToWorld)) continue;
-                pass.draws.Add(receiver with { material = material, pass = sub, queue = material.renderQueue, order = order++, projector = projector });
+                // Never in a queue before the receiver's own, so a transparent receiver is drawn before its projection too.
+                int queue = Math.Max(material.renderQueue, receiver.queue);
+                pass.draws.Add(receiver with { material = material, pass = sub, queue = queue, order = order++, projector = projector });
             }
         }
     }

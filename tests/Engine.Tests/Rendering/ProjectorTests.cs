@@ -43,16 +43,18 @@ public class ProjectorTests
         s.f.AddQuad("edge", new Vector3(1.4f, 0, 0), RenderFixture.Opaque());
         s.f.AddQuad("beside", new Vector3(5, 0, 0), RenderFixture.Opaque());
         s.f.AddQuad("ignored", new Vector3(0, 0.5f, 0), RenderFixture.Opaque(), layer: IgnoredLayer);
+        s.f.AddQuad("glass", new Vector3(0, -0.5f, -1), RenderFixture.Transparent());
 
         var draws = s.Draws();
 
         var projected = draws.Where(d => d.projector is not null).ToList();
-        Assert.Equal(new[] { "edge", "under" }, projected.Select(d => d.renderer.name).Order());
+        Assert.Equal(new[] { "edge", "glass", "under" }, projected.Select(d => d.renderer.name).Order());
         Assert.All(projected, d => Assert.Same(s.shadow, d.material));
         Assert.All(projected, d => Assert.Same(s.shadow.shader.subShaders[0], d.pass));
         Assert.All(projected, d => Assert.Same(s.projector, d.projector));
-        Assert.True(draws.FindIndex(d => d.renderer.name == "under" && d.projector is null) < draws.FindIndex(d => d.renderer.name == "under" && d.projector is not null),
-            "the projection of a receiver must come after the receiver's own draw");
+        foreach (var name in new[] { "under", "glass" })
+            Assert.True(draws.FindIndex(d => d.renderer.name == name && d.projector is null) < draws.FindIndex(d => d.renderer.name == name && d.projector is not null),
+                $"the projection on '{name}' must come after its own draw");
     }
 
     [Fact]
