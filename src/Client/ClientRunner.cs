@@ -85,6 +85,7 @@ public static class ClientRunner
             ApplyServers(settings);
             if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host);
             if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
+            if (server is not null) content?.StartLiveReload();
             AddAutomation(options);
             if (options.TestScene) TestScene.Load();
             else if (options.EffectsScene)

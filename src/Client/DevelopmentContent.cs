@@ -1,4 +1,5 @@
 using Game;
+using Tarn.Engine;
 using Tarn.ContentBuilder;
 using Tarn.ContentBuilder.Package;
 
@@ -9,7 +10,7 @@ namespace Tarn.Client;
 /// server serves, the built-in files and the built-in resources). The build is deterministic and rewrites only
 /// changed files, so a run whose content did not change writes nothing.
 /// </summary>
-internal sealed record DevelopmentContent(string ResourcesDirectory, string BuildinDirectory)
+internal sealed record DevelopmentContent(string ContentDirectory, string ResourcesDirectory, string BuildinDirectory)
 {
     /// <summary>The folder the built-in files' package folder sits in, as the host's streaming assets.</summary>
     public string StreamingAssetsDirectory => Path.GetDirectoryName(BuildinDirectory)!;
@@ -42,18 +43,28 @@ internal sealed record DevelopmentContent(string ResourcesDirectory, string Buil
                 SettingsFile = Path.Combine(root, BuildSettings.FileName),
                 KeyFile = SigningKey.DefaultPath,
             }, BuildLines.None);
-            return In(output);
+            return In(content, output);
         }
         catch (Exception e) when (ContentBuildException.IsContentFault(e))
         {
-            var earlier = File.Exists(Path.Combine(output, "Resources", PackageBuilder.BuildinFileManifestResource)) ? In(output) : null;
+            var earlier = File.Exists(Path.Combine(output, "Resources", PackageBuilder.BuildinFileManifestResource)) ? In(content, output) : null;
             Console.Error.WriteLine($"The content in {content} could not be built: {e.Message}" + (earlier is null ? string.Empty : $" The last build in {output} is used."));
             return earlier;
         }
     }
 
-    private static DevelopmentContent In(string output) =>
-        new(Path.Combine(output, "Resources"), Path.Combine(output, "StreamingAssets", GameConst.GamePackage));
+    private static DevelopmentContent In(string content, string output) =>
+        new(content, Path.Combine(output, "Resources"), Path.Combine(output, "StreamingAssets", GameConst.GamePackage));
+
+    /// <summary>
+    /// Lets the running game load saved scripts of the content again. Only a run on its own development server does:
+    /// the scripts come from this machine's content folder, which a build that talks to real servers must never read.
+    /// </summary>
+    public void StartLiveReload()
+    {
+        LuaTimeBehaviour.LiveReload = new LuaLiveReload(ContentDirectory);
+        Debug.Log($"[LuaLiveReload] Watching {LuaTimeBehaviour.LiveReload.Root}: a saved script is loaded again in the running game.");
+    }
 
     /// <summary>Points the CDN base and the review check at the embedded server (the SDK's addresses already follow it).</summary>
     public static void PointAt(Uri server)

@@ -14,6 +14,7 @@ public class PatchRunTests
             Assert.Equal(PatchTransitions.ConfirmedFirstStart, first.Where(l => l.Contains(" --> ")));
             Assert.Single(first, l => l.StartsWith("[AutoConfirm] ", StringComparison.Ordinal));
             Assert.Contains("[GameScene] The game scene is loaded.", first);
+            Assert.Contains(first, l => l.StartsWith("[LuaLiveReload] Watching ", StringComparison.Ordinal));
 
             var second = Lines(await ClientProcess.Run(null, args));
             Assert.DoesNotContain(second, l => l.StartsWith("[AutoConfirm] ", StringComparison.Ordinal));
@@ -44,6 +45,8 @@ public class PatchRunTests
             Assert.Equal(5, lines.Count(l => l.StartsWith("[AutoConfirm] 获取平台信息失败", StringComparison.Ordinal)));
             Assert.StartsWith("--auto-confirm gave up after 5 presses", lines[^1]);
             Assert.Contains("获取平台信息失败，请检查网络", lines[^1]);
+            // A client that talks to the servers of its settings never reads the content folder's scripts.
+            Assert.DoesNotContain("[LuaLiveReload]", run.Output);
         }
         finally
         {

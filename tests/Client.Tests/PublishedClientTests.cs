@@ -35,6 +35,7 @@ public sealed class PublishedClientTests : IDisposable
         Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}: {run.Errors}\n{run.Output}");
         Assert.Contains($"CDN base {cdn.baseUrl} from servers.cdn of the settings", run.Output);
         Assert.DoesNotContain("Development server", run.Output);
+        Assert.DoesNotContain("[LuaLiveReload]", run.Output);
         Assert.Contains("Game.FsmDownloadFiles --> Game.FsmDownloadOver", run.Output);
         Assert.Contains("[GameScene] The game scene is loaded.", run.Output);
     }

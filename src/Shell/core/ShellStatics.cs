@@ -25,6 +25,7 @@ internal static class ShellStatics
         LuaTimeBehaviour.luaEnv = null;
         LuaTimeBehaviour.lastLuaGCTime = 0;
         LuaTimeBehaviour.lastGCTime = 0;
+        LuaTimeBehaviour.LiveReload = null;
         ResMgr.Instance = null;
         YooAssetTools.Reset();
         FguiPackageTools.Reset();

@@ -26,6 +26,9 @@ public class LuaTimeBehaviour : Behaviour
     public string luaFileName = "main";
 
     public static LuaEnv? luaEnv;
+
+    /// <summary>Reloads saved scripts in a development run; null (off) in every other run.</summary>
+    public static LuaLiveReload? LiveReload;
     public static float lastLuaGCTime;
     public static float lastGCTime;
 
@@ -60,6 +63,7 @@ public class LuaTimeBehaviour : Behaviour
 
     protected override void Update()
     {
+        if (LiveReload is { } reload && luaEnv is { } env) reload.Poll(this, env);
         // Every error is logged; only the first is shown, and update is still called on later frames.
         if (CallScript(luaUpdate) is string error)
         {
@@ -131,6 +135,20 @@ public class LuaTimeBehaviour : Behaviour
     {
         if (Path.IsPathRooted(second) || first.Length == 0) return second;
         return first.EndsWith('/') || first.EndsWith('\\') ? first + second : first + "/" + second;
+    }
+
+    /// <summary>Reads the entry points of <c>Timer</c> again, after live reload ran a module; the error, or null.</summary>
+    internal string? ReadEntryPointsAgain()
+    {
+        try
+        {
+            ReadEntryPoints(luaEnv!);
+            return null;
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidCastException or InvalidOperationException)
+        {
+            return e.Message;
+        }
     }
 
     private void ReadEntryPoints(LuaEnv env)
