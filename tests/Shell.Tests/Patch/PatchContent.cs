@@ -5,11 +5,15 @@ namespace Tarn.Shell.Tests.Patch;
 
 /// <summary>
 /// Content built once per test run for the patch flow, at resource version 11 (the desktop SDK's application
-/// version, so the resource server URL ends in /win/11), signed with a key of the test run.
+/// version, so the resource server URL ends in /win/11), signed with a key of the test run; the next version is
+/// built at 12.
 /// </summary>
 public sealed class PatchContent
 {
     public const int ResVer = 11;
+
+    /// <summary>The line the next version's boot module logs first, which no other version logs.</summary>
+    public const string NextVersionLine = "[HotUpdate] The boot module of version 12 runs.";
 
     private static readonly string s_root = Path.Combine(Path.GetTempPath(), "tarn-patch-tests", Guid.NewGuid().ToString("N"));
     private static readonly Lazy<PatchContent> s_demo = new(() => Build(RepositoryContent, "demo"));
@@ -18,10 +22,12 @@ public sealed class PatchContent
     private static readonly Lazy<PatchContent> s_noLua = new(() => Build(CopyWithLua(null), "no-lua"));
     private static readonly Lazy<PatchContent> s_damagedLua = new(() => Build(CopyWithDamagedPack(), "damaged-lua"));
     private static readonly Lazy<PatchContent> s_brokenScene = new(() => Build(CopyWithBrokenScene(), "broken-scene"));
+    private static readonly Lazy<PatchContent> s_nextVersion = new(() => Build(NextVersionCopy(), "next-version", ResVer + 1));
 
-    private PatchContent(PackageBuildResult result, string outDirectory)
+    private PatchContent(PackageBuildResult result, string outDirectory, int resVer)
     {
         this.result = result;
+        this.resVer = resVer;
         this.outDirectory = outDirectory;
         using var list = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(result.ResourcesDirectory, PackageBuilder.BuildinFileManifestResource)));
         buildinFiles = list.RootElement.GetProperty("BuildinFiles").EnumerateArray().Select(e => e.GetString()!).ToHashSet();
@@ -45,11 +51,19 @@ public sealed class PatchContent
     /// <summary>The demo content whose game scene names a component type that does not exist.</summary>
     public static PatchContent BrokenScene => s_brokenScene.Value;
 
+    /// <summary>
+    /// The demo content one version on: its boot module logs <see cref="NextVersionLine"/> first and one image of
+    /// the "images" bundle is another picture; built at resource version 12.
+    /// </summary>
+    public static PatchContent NextVersion => s_nextVersion.Value;
+
     public static string RepositoryContent => Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "content");
 
     public PackageBuildResult result { get; }
 
     public string outDirectory { get; }
+
+    public int resVer { get; }
 
     public string cdnRoot => Path.Combine(outDirectory, "cdn");
 
@@ -59,18 +73,28 @@ public sealed class PatchContent
     public IReadOnlyList<string> DownloadedFiles() =>
         result.Manifest.Bundles.Select(b => b.FileName).Where(f => !buildinFiles.Contains(f)).Order(StringComparer.Ordinal).ToList();
 
-    private static PatchContent Build(string content, string name)
+    private static PatchContent Build(string content, string name, int resVer = ResVer)
     {
         var output = Path.Combine(s_root, "out-" + name);
         var result = PackageBuilder.Build(new PackageBuildOptions
         {
             ContentDirectory = content,
             OutputDirectory = output,
-            ResVer = ResVer,
+            ResVer = resVer,
             SettingsFile = Path.Combine(Tarn.DevServer.RepositoryRoot.Find(), "build-settings.json"),
             KeyFile = Path.Combine(s_root, "signing-key.pem"),
         }, _ => { });
-        return new PatchContent(result, output);
+        return new PatchContent(result, output, resVer);
+    }
+
+    private static string NextVersionCopy()
+    {
+        var copy = Copy("next-version");
+        var main = Path.Combine(copy, "Assets", "Lua", "main.lua");
+        File.WriteAllText(main, $"CS.Tarn.Engine.Debug.Log(\"{NextVersionLine}\")\n" + File.ReadAllText(main));
+        var images = Path.Combine(copy, "Assets", "Res", "Images");
+        File.Copy(Path.Combine(images, "dot.png"), Path.Combine(images, "tile.png"), overwrite: true);
+        return copy;
     }
 
     private static string ChangedCopy()
