@@ -1,6 +1,7 @@
 // Actors and visual effects: the components that actor and effect templates carry (the parts list of an actor,
-// the finish watch of an effect, flip-books on on-screen images, shape settings for the scripts).
-// They rely on the engine's scene objects, particle systems, animators and raw-image elements only.
+// the character model, the finish watch of an effect, flip-books on on-screen images, shape settings for the
+// scripts, and the shadows and depth texture). They rely on the engine's scene objects, particle systems,
+// animators, raw-image elements, cameras, render textures, projectors and shaders only.
 
 using Tarn.Engine;
 using Tarn.Scripting;
