@@ -37,6 +37,7 @@ public static class ClientCommandLine
         private readonly Option<DirectoryInfo?> _dataDir = new("--data-dir") { Description = "Folder of stored preferences, the log file and the download cache (default: the settings' \"dataDir\", else TarnData in the local application data folder)." };
         private readonly Option<FileInfo?> _settings = new("--settings") { Description = "The settings file to read instead of settings.json beside the executable." };
         private readonly Option<FileInfo?> _screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file (the run stops after 60 frames unless --frames or --seconds say otherwise)." };
+        private readonly Option<DirectoryInfo?> _screenshots = new("--screenshots") { Description = "Take the README's pictures into this folder (the splash, the update window mid-download, the lobby, the world from above and in the orbit view) in a window of 360 x 640 on a fresh data folder, then quit." };
         private readonly Option<bool> _autoConfirm = new("--auto-confirm") { Description = "Press the message box's button whenever one shows, waiting twice as long before each later press; after 5 presses give up with exit code 3." };
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
         private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
@@ -51,7 +52,11 @@ public static class ClientCommandLine
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _autoConfirm, _testScene, _effectsScene, _modelScene, _shadowScene };
+            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _screenshots, _autoConfirm, _testScene, _effectsScene, _modelScene, _shadowScene };
+            root.Validators.Add(result =>
+            {
+                if (result.GetValue(_screenshots) is not null && result.GetValue(_headless)) result.AddError("--screenshots draws its pictures in a window; it cannot run with --headless.");
+            });
             root.SetAction((parsed, _) => ClientRunner.RunAsync(Read(parsed)));
             return root;
         }
@@ -64,6 +69,7 @@ public static class ClientCommandLine
             DataDirectory = parsed.GetValue(_dataDir)?.FullName,
             SettingsPath = parsed.GetValue(_settings)?.FullName,
             ScreenshotPath = parsed.GetValue(_screenshot)?.FullName,
+            ScreenshotsDirectory = parsed.GetValue(_screenshots)?.FullName,
             AutoConfirm = parsed.GetValue(_autoConfirm),
             TestScene = parsed.GetValue(_testScene),
             EffectsScene = parsed.GetValue(_effectsScene),

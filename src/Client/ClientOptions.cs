@@ -20,6 +20,9 @@ public sealed record ClientOptions
     /// <summary>A PNG file to write the last frame to.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The folder the README's pictures go into (the screenshot tour), or null for a run of the game.</summary>
+    public string? ScreenshotsDirectory { get; init; }
+
     /// <summary>Presses the message box's button whenever one shows (unattended runs).</summary>
     public bool AutoConfirm { get; init; }
 

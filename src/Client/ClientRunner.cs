@@ -27,6 +27,25 @@ public static class ClientRunner
     public static async Task<int> RunAsync(ClientOptions options)
     {
         var startedUtc = DateTime.UtcNow;
+        // The tour's own data folder is empty, so its update window has files to download.
+        string? tourData = options.ScreenshotsDirectory is null ? null : Path.Combine(Path.GetTempPath(), "tarn-screenshots", Guid.NewGuid().ToString("N"));
+        if (tourData is not null)
+        {
+            options = options with { DataDirectory = tourData, AutoConfirm = true };
+            Directory.CreateDirectory(options.ScreenshotsDirectory!);
+        }
+        try
+        {
+            return await RunAsync(options, startedUtc);
+        }
+        finally
+        {
+            if (tourData is not null && Directory.Exists(tourData)) Directory.Delete(tourData, recursive: true);
+        }
+    }
+
+    private static async Task<int> RunAsync(ClientOptions options, DateTime startedUtc)
+    {
         using var signals = new QuitSignals();
         var settingsErrors = new List<string>();
         var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
@@ -35,7 +54,7 @@ public static class ClientRunner
         RaylibWindow? window = null;
         if (!options.Headless)
         {
-            window = RaylibWindow.TryOpen(WindowOptionsOf(settings), out var error);
+            window = RaylibWindow.TryOpen(WindowOptionsOf(settings, options), out var error);
             if (window is null)
             {
                 Console.Error.WriteLine(error);
@@ -59,11 +78,11 @@ public static class ClientRunner
         return outcome.Code;
     }
 
-    private static WindowOptions WindowOptionsOf(ClientSettings settings) => new()
+    private static WindowOptions WindowOptionsOf(ClientSettings settings, ClientOptions options) => new()
     {
         title = WindowTitle,
-        width = settings.WindowWidth,
-        height = settings.WindowHeight,
+        width = options.ScreenshotsDirectory is null ? settings.WindowWidth : ScreenshotTour.WindowWidth,
+        height = options.ScreenshotsDirectory is null ? settings.WindowHeight : ScreenshotTour.WindowHeight,
         iconPath = Path.Combine(BootScene.ResourcesFolder(), IconResource),
         splashColor = s_splashColor,
     };
@@ -83,9 +102,15 @@ public static class ClientRunner
         try
         {
             ApplyServers(settings);
-            if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host);
+            if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host, options.ScreenshotsDirectory is not null && content is not null ? ScreenshotTour.SlowCdn(content) : null);
             if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
             if (server is not null) content?.StartLiveReload();
+            if (options.ScreenshotsDirectory is { } pictures)
+            {
+                if (server is null) return RunOutcome.Failed("--screenshots takes its pictures against the development server, but the settings name servers.");
+                ScreenshotTour.TakeSplash(host, pictures);
+                ScreenshotTour.Begin(pictures);
+            }
             AddAutomation(options);
             if (options.TestScene) TestScene.Load();
             else if (options.EffectsScene)
@@ -156,7 +181,7 @@ public static class ClientRunner
     }
 
     // The server starts in the background while the window keeps drawing; the boot scene comes once it listens.
-    private static DevServer.DevServer? StartDevelopmentServer(EngineHost host)
+    private static DevServer.DevServer? StartDevelopmentServer(EngineHost host, CdnServerState? cdn)
     {
         DevServer.DevServer? started = null;
         Exception? failure = null;
@@ -178,7 +203,7 @@ public static class ClientRunner
         {
             try
             {
-                started = await DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0 });
+                started = await DevServer.DevServer.StartAsync(new DevServerOptions { Port = 0, Cdn = cdn });
             }
             catch (Exception e)
             {

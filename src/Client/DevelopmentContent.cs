@@ -12,6 +12,9 @@ namespace Tarn.Client;
 /// </summary>
 internal sealed record DevelopmentContent(string ContentDirectory, string ResourcesDirectory, string BuildinDirectory)
 {
+    /// <summary>The CDN folder of the build, which the development server serves.</summary>
+    public string CdnDirectory => Path.Combine(Path.GetDirectoryName(ResourcesDirectory)!, "cdn");
+
     /// <summary>The folder the built-in files' package folder sits in, as the host's streaming assets.</summary>
     public string StreamingAssetsDirectory => Path.GetDirectoryName(BuildinDirectory)!;
 

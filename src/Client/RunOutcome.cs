@@ -25,6 +25,7 @@ internal readonly record struct RunOutcome(int Code, string? Reason)
         var reasons = new List<string>();
         if (IsUnattended(options) && GameFailure(options, signal) is string failure) reasons.Add(failure);
         if (ScreenshotFailure(options, startedUtc) is string screenshot) reasons.Add(screenshot);
+        if (ScreenshotTour.FailureReason is string tour) reasons.Add(tour);
         return reasons.Count == 0 ? Success : Failed(string.Join("; ", reasons));
     }
 
