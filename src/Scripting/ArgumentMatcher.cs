@@ -6,7 +6,7 @@ namespace Tarn.Scripting;
 /// Decides whether a Lua value can be passed as a parameter of a native type without loss, so that overloads can
 /// be told apart by the Lua types of the arguments: an integer picks an integer overload, a float a float one.
 /// </summary>
-internal static class ArgumentMatcher
+internal static unsafe class ArgumentMatcher
 {
     public delegate bool Matcher(LuaRuntime env, IntPtr state, int index);
 
@@ -39,6 +39,8 @@ internal static class ArgumentMatcher
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() is var definition &&
                              (definition == typeof(List<>) || definition == typeof(Dictionary<,>))))
             return OrNil((env, state, index) => lua_type(state, index) == TypeTable || Holds(env, state, index, type));
+        if (InlineValueType.For(type) is { } inline)
+            return (_, state, index) => ValueUserdata.Find(state, index, inline) != null;
         if (type.IsValueType)
             return (env, state, index) => Holds(env, state, index, type);
         return OrNil((env, state, index) => Holds(env, state, index, type));

@@ -45,7 +45,7 @@ internal static class Conversions
         if (type == typeof(bool))
             return Call(nameof(StackReader.ReadBoolean), state, index);
         if (type == typeof(string))
-            return Call(nameof(StackReader.ReadString), state, index);
+            return Call(nameof(StackReader.ReadString), env, state, index);
         if (type == typeof(byte[]))
             return Call(nameof(StackReader.ReadBytes), env, state, index);
         if (type == typeof(object))

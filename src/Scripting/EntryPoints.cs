@@ -84,7 +84,12 @@ internal static unsafe class EntryPoints
         try
         {
             var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
-            equal = env.TryGetObject(state, 1, out var left) && env.TryGetObject(state, 2, out var right) && left.Equals(right);
+            var left = ValueUserdata.Find(state, 1, out var leftType);
+            var right = ValueUserdata.Find(state, 2, out var rightType);
+            if (left != null && right != null)
+                equal = leftType == rightType && InlineValueType.ById(leftType).ValueEquals(left, right);
+            else
+                equal = env.TryGetObject(state, 1, out var leftObject) && env.TryGetObject(state, 2, out var rightObject) && leftObject.Equals(rightObject);
         }
         catch (Exception)
         {
@@ -158,7 +163,7 @@ internal static unsafe class EntryPoints
         try
         {
             var env = LuaRuntime.FromKey(lua_tointegerx(state, UpvalueIndex(1), null));
-            var requested = StackReader.ReadString(state, 1) ?? "";
+            var requested = StackReader.ReadString(env, state, 1) ?? "";
             var name = requested;
             if (env.FindModule(ref name) is not { } source)
             {

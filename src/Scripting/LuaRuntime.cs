@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Tarn.Scripting.LuaNative;
@@ -21,6 +22,7 @@ internal sealed unsafe class LuaRuntime
     private readonly List<BoundMember> _members = new();
     private readonly Dictionary<Type, TypeBinding> _bindings = new();
     private readonly List<TypeBinding> _bindingsById = new();
+    private TypeBinding?[] _inlineBindings = new TypeBinding?[16];
     private readonly List<CustomLoader> _loaders = new();
     private readonly ConcurrentQueue<int> _releasedReferences = new();
     private readonly Dictionary<(long FunctionId, Type DelegateType), WeakReference<Delegate>> _delegates = new();
@@ -53,6 +55,7 @@ internal sealed unsafe class LuaRuntime
     /// <summary>The VM's state; asking for it after Dispose fails, so no caller can touch freed memory.</summary>
     internal IntPtr MainState => _disposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : _mainState;
     internal ObjectTable Objects { get; }
+    internal StringCache Strings { get; } = new();
     internal static IntPtr FailMarker { get; } = (IntPtr)NativeMemory.Alloc(1);
 
     public void AddLoader(CustomLoader loader) => _loaders.Add(loader);
@@ -231,25 +234,44 @@ internal sealed unsafe class LuaRuntime
         lua_pop(state, 1);
     }
 
+    /// <summary>Pushes a struct as a new userdata: the script gets its own copy.</summary>
+    internal void PushValue<T>(IntPtr state, T value) where T : struct
+    {
+        lua_checkstack(state, 2);
+        if (InlineValueType<T>.Instance is not { } inline)
+        {
+            PushUserdata(state, Objects.Add(value, byIdentity: false), typeof(T));
+            return;
+        }
+        Unsafe.Write(ValueUserdata.Create(state, inline), value);
+        SetInlineMetatable(state, inline);
+    }
+
     /// <summary>Pushes a boxed struct as a new userdata: the script gets its own copy.</summary>
     internal void PushValue(IntPtr state, object box)
     {
         lua_checkstack(state, 2);
-        PushUserdata(state, Objects.Add(box, byIdentity: false), box.GetType());
+        if (InlineValueType.For(box.GetType()) is not { } inline)
+        {
+            PushUserdata(state, Objects.Add(box, byIdentity: false), box.GetType());
+            return;
+        }
+        inline.Write(box, ValueUserdata.Create(state, inline));
+        SetInlineMetatable(state, inline);
     }
 
-    internal void PushValueCopy<T>(IntPtr state, T value) where T : struct => PushValue(state, value);
-
+    /// <summary>The object or struct a userdata of this VM stands for; a struct held inline comes back boxed.</summary>
     internal bool TryGetObject(IntPtr state, int index, out object value)
     {
         var handle = ObjectUserdata.HandleOf(state, index, Id);
-        if (handle == 0)
+        if (handle != 0)
         {
-            value = null!;
-            return false;
+            value = Objects.Get(handle);
+            return true;
         }
-        value = Objects.Get(handle);
-        return true;
+        var inline = ValueUserdata.Find(state, index, out var typeId);
+        value = inline == null ? null! : InlineValueType.ById(typeId).Box(inline);
+        return inline != null;
     }
 
     /// <summary>
@@ -341,6 +363,14 @@ internal sealed unsafe class LuaRuntime
                 return bytes;
         }
         return null;
+    }
+
+    private void SetInlineMetatable(IntPtr state, InlineValueType inline)
+    {
+        if (inline.Id >= _inlineBindings.Length)
+            Array.Resize(ref _inlineBindings, Math.Max(inline.Id + 1, _inlineBindings.Length * 2));
+        (_inlineBindings[inline.Id] ??= BindingOf(inline.Type)).PushMetatable(state);
+        lua_setmetatable(state, -2);
     }
 
     private void PushUserdata(IntPtr state, int handle, Type type)

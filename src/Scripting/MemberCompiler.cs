@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarn.Scripting;
 
@@ -72,25 +73,34 @@ internal static class MemberCompiler
             minArguments = scriptParameters.Count;
         }
 
+        var self = method is MethodInfo { IsStatic: false } ? InlineSelf(method.DeclaringType!) : null;
         Expression call = method switch
         {
             ConstructorInfo constructor => Expression.New(constructor, arguments),
             MethodInfo info when info.IsStatic => Expression.Call(info, arguments),
-            MethodInfo info => Expression.Call(Receiver(info.DeclaringType!), info, arguments),
+            MethodInfo info => Expression.Call(self ?? Receiver(info.DeclaringType!), info, arguments),
             _ => throw new NotSupportedException(method.ToString()),
         };
+        if (self != null)
+        {
+            locals.Add(self);
+            body.Insert(0, Expression.Assign(self, ReadInlineSelf(self.Type)));
+        }
+        var writeBack = self != null && !IsReadOnly(method) ? WriteInlineSelf(self) : null;
         var results = 0;
         if (call.Type != typeof(void))
         {
             var result = Expression.Variable(call.Type, "result");
             locals.Add(result);
             body.Add(Expression.Assign(result, call));
+            AddIfPresent(body, writeBack);
             body.Add(Conversions.Push(s_env, s_state, result));
             results++;
         }
         else
         {
             body.Add(call);
+            AddIfPresent(body, writeBack);
         }
         foreach (var local in byRefLocals)
         {
@@ -111,28 +121,61 @@ internal static class MemberCompiler
 
     private static MemberInvoker CompileSetter(MemberInfo member)
     {
-        var access = Access(member);
+        var self = IsStatic(member) ? null : InlineSelf(member.DeclaringType!);
+        var access = Access(member, self);
         var value = Conversions.Read(access.Type, s_env, s_state, Expression.Constant(2));
-        var body = Expression.Block(Expression.Assign(access, value), Expression.Constant(0));
+        if (self == null)
+            return Expression.Lambda<MemberInvoker>(Expression.Block(Expression.Assign(access, value), Expression.Constant(0)), s_env, s_state).Compile();
+        var body = Expression.Block([self], Expression.Assign(self, ReadInlineSelf(self.Type)), Expression.Assign(access, value),
+            WriteInlineSelf(self), Expression.Constant(0));
         return Expression.Lambda<MemberInvoker>(body, s_env, s_state).Compile();
     }
 
-    private static MemberExpression Access(MemberInfo member) => member switch
+    private static MemberExpression Access(MemberInfo member, Expression? self = null) => member switch
     {
-        FieldInfo field => Expression.Field(field.IsStatic ? null : Receiver(field.DeclaringType!), field),
-        PropertyInfo property => Expression.Property(IsStatic(property) ? null : Receiver(property.DeclaringType!), property),
+        FieldInfo field => Expression.Field(field.IsStatic ? null : self ?? Receiver(field.DeclaringType!), field),
+        PropertyInfo property => Expression.Property(IsStatic(property) ? null : self ?? Receiver(property.DeclaringType!), property),
         _ => throw new NotSupportedException(member.ToString()),
+    };
+
+    private static bool IsStatic(MemberInfo member) => member switch
+    {
+        FieldInfo field => field.IsStatic,
+        PropertyInfo property => IsStatic(property),
+        _ => false,
     };
 
     private static bool IsStatic(PropertyInfo property) => (property.GetMethod ?? property.SetMethod)!.IsStatic;
 
-    // A struct receiver is the script's boxed copy, unboxed in place so that field writes change that copy.
+    // A struct receiver held in its userdata is read as a copy; one boxed in the object table is unboxed in place, so
+    // that field writes change the script's copy either way (the inline copy is written back, see InlineSelf).
     private static Expression Receiver(Type type)
     {
         if (!type.IsValueType)
             return Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.ReadSelf))!.MakeGenericMethod(type), s_env, s_state);
+        if (InlineValueType.For(type) != null)
+            return ReadInlineSelf(type);
         var box = Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.ReadSelfBox))!.MakeGenericMethod(type), s_env, s_state);
         return Expression.Unbox(box, type);
+    }
+
+    // The local that holds the copy of an inline struct receiver while a call or a write may change it, or null.
+    private static ParameterExpression? InlineSelf(Type type) =>
+        InlineValueType.For(type) != null ? Expression.Variable(type, "self") : null;
+
+    private static MethodCallExpression ReadInlineSelf(Type type) =>
+        Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.ReadSelfValue))!.MakeGenericMethod(type), s_env, s_state);
+
+    private static MethodCallExpression WriteInlineSelf(ParameterExpression self) =>
+        Expression.Call(typeof(StackReader).GetMethod(nameof(StackReader.WriteSelfValue))!.MakeGenericMethod(self.Type), s_state, self);
+
+    private static bool IsReadOnly(MethodBase method) =>
+        method.IsDefined(typeof(IsReadOnlyAttribute)) || method.DeclaringType!.IsDefined(typeof(IsReadOnlyAttribute));
+
+    private static void AddIfPresent(List<Expression> body, Expression? expression)
+    {
+        if (expression != null)
+            body.Add(expression);
     }
 
     private static Expression DefaultOf(ParameterInfo parameter)

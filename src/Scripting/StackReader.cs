@@ -50,14 +50,14 @@ internal static unsafe class StackReader
     }
 
     /// <summary>A string, or null for nil; a number is taken in Lua's own text form, as Lua's libraries do.</summary>
-    public static string? ReadString(IntPtr state, int index)
+    public static string? ReadString(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);
         if (type <= TypeNil)
             return null;
         if (type is not (TypeString or TypeNumber))
             throw Mismatch(state, index, "string");
-        return ToUtf8String(state, index);
+        return ToCachedString(env, state, index);
     }
 
     public static byte[]? ReadBytes(LuaRuntime env, IntPtr state, int index)
@@ -102,9 +102,28 @@ internal static unsafe class StackReader
     public static object ReadSelfBox<T>(LuaRuntime env, IntPtr state) where T : struct =>
         env.TryGetObject(state, 1, out var value) && value is T ? value : throw SelfMismatch<T>(env, state);
 
+    /// <summary>The script's copy of a struct receiver held inline; <see cref="WriteSelfValue"/> stores changes back.</summary>
+    public static T ReadSelfValue<T>(LuaRuntime env, IntPtr state) where T : struct
+    {
+        var value = ValueUserdata.Find(state, 1, InlineValueType<T>.Instance!);
+        return value != null ? Unsafe.Read<T>(value) : throw SelfMismatch<T>(env, state);
+    }
+
+    public static void WriteSelfValue<T>(IntPtr state, T value) where T : struct
+    {
+        var slot = ValueUserdata.Find(state, 1, InlineValueType<T>.Instance!);
+        if (slot != null)
+            Unsafe.Write(slot, value);
+    }
+
     public static T ReadStruct<T>(LuaRuntime env, IntPtr state, int index) where T : struct
     {
-        if (env.TryGetObject(state, index, out var value) && value is T typed)
+        if (InlineValueType<T>.Instance is { } inline)
+        {
+            var value = ValueUserdata.Find(state, index, inline);
+            return value != null ? Unsafe.Read<T>(value) : throw Mismatch(env, state, index, ScriptSurface.ScriptName(typeof(T)));
+        }
+        if (env.TryGetObject(state, index, out var boxed) && boxed is T typed)
             return typed;
         throw Mismatch(env, state, index, ScriptSurface.ScriptName(typeof(T)));
     }
@@ -192,7 +211,7 @@ internal static unsafe class StackReader
         {
             // Only string keys belong to a string map; lua_tolstring on a number key would break lua_next.
             if (lua_type(state, -2) == TypeString)
-                map[ToUtf8String(state, -2)] = ReadValueOnTop<T>(env, state, table);
+                map[ToCachedString(env, state, -2)] = ReadValueOnTop<T>(env, state, table);
             else
                 lua_pop(state, 1);
         }
@@ -204,7 +223,7 @@ internal static unsafe class StackReader
     {
         TypeBoolean => lua_toboolean(state, index) != 0,
         TypeNumber => lua_isinteger(state, index) != 0 ? (object)lua_tointegerx(state, index, null) : lua_tonumberx(state, index, null),
-        TypeString => ToUtf8String(state, index),
+        TypeString => ToCachedString(env, state, index),
         TypeTable => new LuaTable(env, env.ReferenceTo(state, index)),
         TypeFunction => new LuaFunction(env, env.ReferenceTo(state, index)),
         TypeUserdata when env.TryGetObject(state, index, out var value) => RuntimeHelpers.GetObjectValue(value),
@@ -215,6 +234,13 @@ internal static unsafe class StackReader
     {
         var pointer = (byte*)lua_tolstring(state, index, out var length);
         return Encoding.UTF8.GetString(pointer, checked((int)length));
+    }
+
+    /// <summary>The string at <paramref name="index"/>, the same native string as last time for the same short text.</summary>
+    public static string ToCachedString(LuaRuntime env, IntPtr state, int index)
+    {
+        var pointer = (byte*)lua_tolstring(state, index, out var length);
+        return env.Strings.Get(pointer, checked((int)length));
     }
 
     public static string TypeName(IntPtr state, int index) => lua_type(state, index) switch

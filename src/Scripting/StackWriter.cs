@@ -60,7 +60,7 @@ internal static unsafe class StackWriter
             lua_pushnil(state);
     }
 
-    public static void PushStruct<T>(LuaRuntime env, IntPtr state, T value) where T : struct => env.PushValueCopy(state, value);
+    public static void PushStruct<T>(LuaRuntime env, IntPtr state, T value) where T : struct => env.PushValue(state, value);
 
     public static void PushObject(LuaRuntime env, IntPtr state, object? value) => env.PushObject(state, value);
 

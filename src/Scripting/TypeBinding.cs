@@ -137,8 +137,12 @@ internal sealed class TypeBinding
         BindIndexFunctions(state, methods: -1, isStatic: false);
         lua_setfield(state, metatable, "__newindex");
         lua_setfield(state, metatable, "__index");
-        _env.PushEnvironmentFunction(state, &EntryPoints.CollectUserdata);
-        lua_setfield(state, metatable, "__gc");
+        // A struct held inside its userdata has no handle to release, and a finaliser would only slow its collection.
+        if (InlineValueType.For(Type) == null)
+        {
+            _env.PushEnvironmentFunction(state, &EntryPoints.CollectUserdata);
+            lua_setfield(state, metatable, "__gc");
+        }
         _env.PushEnvironmentFunction(state, &EntryPoints.DescribeUserdata);
         lua_setfield(state, metatable, "__tostring");
         if (Type.IsValueType)

@@ -69,6 +69,20 @@ public class ConversionTests : ScriptTest
         Assert.Contains(expected, ErrorOf(chunk));
 
     [Fact]
+    public void AStringPassedAgainIsNotMadeAgainAndAnotherTextNeverComesBackInItsPlace()
+    {
+        // Thousands of distinct texts, collected as they go, so that slots and addresses pass to other strings.
+        const string distinct = "for i = 1, 20000 do local t = 'k' .. i if S.EchoString(t) ~= t or S.JoinMap({[t] = 1}) ~= t .. '=1' then return t end " +
+                                "if i % 1000 == 0 then collectgarbage() end end return 'all equal'";
+        Assert.Equal("all equal", RunOne(distinct));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run("for i = 1, 10000 do S.EchoString('ui/panel/close_button') end");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 64 * 1024, $"passing one text 10,000 times allocated {allocated} bytes");
+    }
+
+    [Fact]
     public void NativeListsAreIndexedFromZero()
     {
         var results = Run("local C = CS.Tarn.Scripting.Tests.Collections; local n = C.Numbers(); n[1] = 5; local names = C.Names(); " +
@@ -78,12 +92,19 @@ public class ConversionTests : ScriptTest
         Assert.Contains("bad element (integer expected, got string)", ErrorOf("CS.Tarn.Scripting.Tests.Collections.Numbers()[0] = 'x'"));
     }
 
-    [Fact]
-    public void StructsCrossByValue()
+    // Point lives inside its userdata, Labelled (it holds a string) as a box in the object table: both are copies.
+    public static TheoryData<string, object?[]> StructCopies => new()
     {
-        var results = Run("local s = S(); local p = s.Position; p.X = 5; local q = P(5, 0); return s.Position.X, p.X, p == q, rawequal(p, q)");
-        Assert.Equal(new object?[] { 0L, 5L, true, false }, results);
-    }
+        { "local s = S(); local p = s.Position; p.X = 5; local q = P(5, 0); return s.Position.X, p.X, p == q, rawequal(p, q)", [0L, 5L, true, false] },
+        { "local p = P(1, 2); local q = S.EchoPoint(p); p:Offset(3); return p.X, p.Y, q.X, p:Sum()", [4L, 5L, 1L, 9L] },
+        { "local L = CS.Tarn.Scripting.Tests.Labelled; local a = L('a', 1); local b = S.EchoLabelled(a); a:Increment(); a.Label = 'z'; " +
+          "return a.Count, a.Label, b.Count, b.Label, b == L('a', 1)", [2L, "z", 1L, "a", true] },
+        { "return S.EchoObject(P(1, 2)).Y, tostring(S.EchoVector(V(1, 2, 3))):find('Vector3') ~= nil, S.Pick(P(0, 0))", [2L, true, "Point"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StructCopies))]
+    public void StructsCrossByValue(string chunk, object?[] expected) => Assert.Equal(expected, Run(chunk));
 
     [Fact]
     public void PropertiesFieldsAndEnumsReadAndWrite()

@@ -22,6 +22,28 @@ public struct Point
     }
 
     public readonly int Sum() => X + Y;
+
+    public void Offset(int by)
+    {
+        X += by;
+        Y += by;
+    }
+}
+
+/// <summary>A struct that holds a reference, so Lua keeps it boxed in the object table rather than inside its userdata.</summary>
+[ScriptVisible(AllMembers = true)]
+public struct Labelled
+{
+    public string Label;
+    public int Count;
+
+    public Labelled(string label, int count)
+    {
+        Label = label;
+        Count = count;
+    }
+
+    public void Increment() => Count++;
 }
 
 /// <summary>A class with every kind of member the binding handles.</summary>
@@ -66,6 +88,7 @@ public class Sample
     public static Colour EchoColour(Colour value) => value;
     public static Point EchoPoint(Point value) => value;
     public static Vector3 EchoVector(Vector3 value) => value;
+    public static Labelled EchoLabelled(Labelled value) => value;
     public static object? EchoObject(object? value) => value;
     public static int? EchoNullable(int? value) => value;
     public static int Optional(int first, int second = 10) => first + second;
@@ -74,6 +97,7 @@ public class Sample
     public static string Pick(double value) => "double";
     public static string Pick(string value) => "string";
     public static string Pick(Sample value) => "Sample";
+    public static string Pick(Point value) => "Point";
     public static string Pick(int a, int b) => "int,int";
     public static string Pick() => "none";
 

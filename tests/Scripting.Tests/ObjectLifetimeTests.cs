@@ -49,6 +49,22 @@ public class ObjectLifetimeTests : ScriptTest
         Assert.Equal(0, Env.LiveObjectCount);
     }
 
+    [Fact]
+    public void ReadingStructsMillionsOfTimesKeepsMemoryBoundedWithoutTicks()
+    {
+        const string loop = "local s, peak = S(), 0 " +
+                            "for i = 1, 2000000 do local p, v = s.Position, S.EchoVector(V(i, 0, 0)) " +
+                            "if i % 50000 == 0 then peak = math.max(peak, collectgarbage('count')) end end return peak";
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+        var peakKilobytes = (double)RunOne(loop)!;
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Assert.True(peakKilobytes < 4096, $"Lua's heap peaked at {peakKilobytes:F0} KB");
+        Assert.True(allocated < 1 << 20, $"the reads allocated {allocated} managed bytes");
+        Assert.Equal(1, Env.LiveObjectCount); // the sample itself
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference<Sample> PushAndForget()
     {
