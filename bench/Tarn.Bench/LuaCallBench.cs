@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using KeraLua;
@@ -13,7 +14,11 @@ public sealed class BenchTarget
 {
     public int Value { get; set; } = 7;
 
+    public Vector3 Position { get; set; } = new(1, 2, 3);
+
     public static int Add(int a, int b) => a + b;
+
+    public static int Length(string text) => text.Length;
 
     public int Get() => Value;
 }
@@ -27,15 +32,19 @@ public sealed class BenchService
 
 /// <summary>
 /// One call across the Lua boundary, through our binding, through NLua (the reflection-based peer) and as a raw
-/// KeraLua C function doing the same stack work, the baseline. Lua-to-native rows run a Lua loop of
-/// <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function that many times from C#.
+/// KeraLua binding doing the same stack work, the baseline: instance methods found in a method table that is the
+/// userdata's <c>__index</c>, properties served by an <c>__index</c> C function that compares the key with a Lua
+/// string (no managed key), a struct pushed as a userdata holding its bytes, a string argument read as a managed
+/// string. Lua-to-native rows run a Lua loop of <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function
+/// that many times from C#.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class LuaCallBench
+public unsafe class LuaCallBench
 {
     private const int Calls = 1000;
+    private const string StringCall = "length('ui/panel/close_button')";
 
     private readonly BenchTarget _target = new();
     private readonly Dictionary<string, int> _rawLoops = new();
@@ -43,9 +52,9 @@ public class LuaCallBench
     private Lua _raw = null!;
     private NLua.Lua _nlua = null!;
     private KeraFunction[] _rawFunctions = null!;
-    private Action _ourStatic = null!, _ourInstance = null!, _ourService = null!, _ourProperty = null!;
+    private Action _ourStatic = null!, _ourInstance = null!, _ourService = null!, _ourProperty = null!, _ourStruct = null!, _ourString = null!;
     private Func<int, int, int> _ourLuaAdd = null!;
-    private NLua.LuaFunction _nluaStatic = null!, _nluaInstance = null!, _nluaProperty = null!, _nluaLuaAdd = null!;
+    private NLua.LuaFunction _nluaStatic = null!, _nluaInstance = null!, _nluaProperty = null!, _nluaStruct = null!, _nluaString = null!, _nluaLuaAdd = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -64,18 +73,20 @@ public class LuaCallBench
     }
 
     private static string Loops(string call) =>
-        $"local target, add = target, add; return function() for i = 1, {Calls} do local r = {call} end end";
+        $"local target, values, keyed, add, length = target, values, keyed, add, length; return function() for i = 1, {Calls} do local r = {call} end end";
 
     private void SetUpOurs()
     {
         _env = new LuaEnv();
         _env.Global.Set("target", _target);
         _env.Global.Set("service", new BenchService());
-        _env.DoString("add = CS.Tarn.Bench.BenchTarget.Add; luaAdd = function(a, b) return a + b end");
+        _env.DoString("add = CS.Tarn.Bench.BenchTarget.Add; length = CS.Tarn.Bench.BenchTarget.Length; luaAdd = function(a, b) return a + b end");
         _ourStatic = ((TarnFunction)_env.DoString(Loops("add(i, 2)"))[0]!).ToDelegate<Action>();
         _ourInstance = ((TarnFunction)_env.DoString(Loops("target:Get()"))[0]!).ToDelegate<Action>();
         _ourService = ((TarnFunction)_env.DoString("local service = service; " + Loops("service:Get()"))[0]!).ToDelegate<Action>();
         _ourProperty = ((TarnFunction)_env.DoString(Loops("target.Value"))[0]!).ToDelegate<Action>();
+        _ourStruct = ((TarnFunction)_env.DoString(Loops("target.Position"))[0]!).ToDelegate<Action>();
+        _ourString = ((TarnFunction)_env.DoString(Loops(StringCall))[0]!).ToDelegate<Action>();
         _ourLuaAdd = _env.Global.Get<Func<int, int, int>>("luaAdd")!;
     }
 
@@ -88,6 +99,12 @@ public class LuaCallBench
             lua.PushInteger(lua.ToInteger(1) + lua.ToInteger(2));
             return 1;
         };
+        KeraFunction length = state =>
+        {
+            var lua = Lua.FromIntPtr(state);
+            lua.PushInteger(BenchTarget.Length(lua.ToString(1)));
+            return 1;
+        };
         KeraFunction get = state =>
         {
             var lua = Lua.FromIntPtr(state);
@@ -96,10 +113,31 @@ public class LuaCallBench
             lua.PushInteger(_target.Get());
             return 1;
         };
-        // The hand-written binding of a userdata: an __index C function that checks the key and pushes the
-        // property's value or the method's function, kept in the registry.
+        // The data members of a hand-written binding: an __index C function that tells the keys apart by comparing
+        // them with interned Lua strings held as upvalues, then looks methods up in the method table.
+        var vectorMetatable = 0;
         var getReference = 0;
         KeraFunction index = state =>
+        {
+            var lua = Lua.FromIntPtr(state);
+            if (lua.RawEqual(2, Lua.UpValueIndex(1)))
+            {
+                lua.PushInteger(_target.Value);
+                return 1;
+            }
+            if (lua.RawEqual(2, Lua.UpValueIndex(2)))
+            {
+                var block = lua.NewUserData(sizeof(Vector3));
+                *(Vector3*)block = _target.Position;
+                lua.RawGetInteger(LuaRegistry.Index, vectorMetatable);
+                lua.SetMetaTable(-2);
+                return 1;
+            }
+            lua.PushCopy(2);
+            lua.RawGet(Lua.UpValueIndex(3));
+            return 1;
+        };
+        KeraFunction keyIndex = state =>
         {
             var lua = Lua.FromIntPtr(state);
             switch (lua.ToString(2))
@@ -110,17 +148,41 @@ public class LuaCallBench
             }
             return 1;
         };
-        _rawFunctions = [add, get, index];
+        _rawFunctions = [add, length, get, index, keyIndex];
         _raw.Register("add", add);
+        _raw.Register("length", length);
+        _raw.NewTable();
+        _raw.PushString("Vector3");
+        _raw.SetField(-2, "__name");
+        vectorMetatable = _raw.Ref(LuaRegistry.Index);
+
+        // target: methods in the table that is __index; values: data members through the C function.
         _raw.PushCFunction(get);
         getReference = _raw.Ref(LuaRegistry.Index);
+        _raw.NewTable();
+        _raw.RawGetInteger(LuaRegistry.Index, getReference);
+        _raw.SetField(-2, nameof(BenchTarget.Get));
+        var methods = _raw.Ref(LuaRegistry.Index);
+        NewRawObject("target", () => _raw.RawGetInteger(LuaRegistry.Index, methods));
+        NewRawObject("values", () =>
+        {
+            _raw.PushString(nameof(BenchTarget.Value));
+            _raw.PushString(nameof(BenchTarget.Position));
+            _raw.RawGetInteger(LuaRegistry.Index, methods);
+            _raw.PushCClosure(index, 3);
+        });
+        NewRawObject("keyed", () => _raw.PushCFunction(keyIndex));
+        _raw.DoString("luaAdd = function(a, b) return a + b end");
+    }
+
+    private void NewRawObject(string name, Action pushIndex)
+    {
         _raw.NewUserData(8);
         _raw.NewTable();
-        _raw.PushCFunction(index);
+        pushIndex();
         _raw.SetField(-2, "__index");
         _raw.SetMetaTable(-2);
-        _raw.SetGlobal("target");
-        _raw.DoString("luaAdd = function(a, b) return a + b end");
+        _raw.SetGlobal(name);
     }
 
     private void SetUpNLua()
@@ -128,10 +190,13 @@ public class LuaCallBench
         _nlua = new NLua.Lua();
         _nlua["target"] = _target;
         _nlua.RegisterFunction("add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        _nlua.RegisterFunction("length", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Length)));
         _nlua.DoString("luaAdd = function(a, b) return a + b end");
         _nluaStatic = (NLua.LuaFunction)_nlua.DoString(Loops("add(i, 2)"))[0];
         _nluaInstance = (NLua.LuaFunction)_nlua.DoString(Loops("target:Get()"))[0];
         _nluaProperty = (NLua.LuaFunction)_nlua.DoString(Loops("target.Value"))[0];
+        _nluaStruct = (NLua.LuaFunction)_nlua.DoString(Loops("target.Position"))[0];
+        _nluaString = (NLua.LuaFunction)_nlua.DoString(Loops(StringCall))[0];
         _nluaLuaAdd = _nlua.GetFunction("luaAdd");
     }
 
@@ -148,6 +213,9 @@ public class LuaCallBench
     public void InstanceRawKeraLua() => RunRawLoop("target:Get()");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceRawKeraLuaManagedKey() => RunRawLoop("keyed:Get()");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
     public void InstanceTarn() => _ourInstance();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
@@ -157,13 +225,34 @@ public class LuaCallBench
     public void InstanceNLua() => _nluaInstance.Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
-    public void PropertyRawKeraLua() => RunRawLoop("target.Value");
+    public void PropertyRawKeraLua() => RunRawLoop("values.Value");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
+    public void PropertyRawKeraLuaManagedKey() => RunRawLoop("keyed.Value");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
     public void PropertyTarn() => _ourProperty();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property Value")]
     public void PropertyNLua() => _nluaProperty.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("struct property Position")]
+    public void StructRawKeraLua() => RunRawLoop("values.Position");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("struct property Position")]
+    public void StructTarn() => _ourStruct();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("struct property Position")]
+    public void StructNLua() => _nluaStruct.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("static Length(string)")]
+    public void StringRawKeraLua() => RunRawLoop(StringCall);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Length(string)")]
+    public void StringTarn() => _ourString();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Length(string)")]
+    public void StringNLua() => _nluaString.Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("native calls Lua add(a, b)")]
     public int DelegateRawKeraLua()
