@@ -15,7 +15,8 @@ internal sealed class NavMeshGraph
     private readonly int[] _polyStart;
     private readonly int[] _polyVerts;
     private readonly int[] _neighbours;
-    private readonly Vector3[] _edgeMid;
+    private readonly Vector4[] _edgeLines;
+    private readonly Crossing[] _crossings;
     private readonly int[] _areaMask;
     private readonly Vector3[] _boundsMin;
     private readonly Vector3[] _boundsMax;
@@ -42,7 +43,7 @@ internal sealed class NavMeshGraph
         _boundsMax = new Vector3[polygons];
         for (int p = 0; p < polygons; p++) AddPolygon(data, p);
         _neighbours = LinkNeighbours();
-        _edgeMid = EdgeMidpoints();
+        (_edgeLines, _crossings) = EdgeLinesAndCrossings();
         (_gridOrigin, _cellSize, _cellsX, _cellsZ) = PlanGrid();
         (_cellStart, _cellItems) = FillGrid();
         _visitStamp = new int[polygons];
@@ -62,9 +63,8 @@ internal sealed class NavMeshGraph
 
     public int EndSlot(int polygon) => _polyStart[polygon + 1];
 
-    public int NeighbourAt(int slot) => _neighbours[slot];
-
-    public Vector3 MidpointAt(int slot) => _edgeMid[slot];
+    /// <summary>What a path search reads of an edge slot, kept together: where it enters the neighbour, and which.</summary>
+    public ref readonly Crossing CrossingAt(int slot) => ref _crossings[slot];
 
     /// <summary>The edge from vertex k to vertex k + 1 of the polygon; the interior lies to its left.</summary>
     public (Vector3 From, Vector3 To) Edge(int polygon, int edge)
@@ -75,6 +75,56 @@ internal sealed class NavMeshGraph
 
     public bool CalculatePath(Vector3 start, int startPolygon, Vector3 goal, int goalPolygon, int areaMask, NavMeshPath path) =>
         _search.Run(start, startPolygon, goal, goalPolygon, areaMask, path);
+
+    /// <summary>
+    /// Whether the straight ground line from <paramref name="from"/>, on <paramref name="polygon"/>, to
+    /// <paramref name="to"/> crosses only polygons within the area mask: the line is followed from polygon to
+    /// neighbour through the edge it leaves by. Running along an edge or through a vertex counts as staying on.
+    /// </summary>
+    public bool StraightLineStaysOn(int polygon, Vector3 from, Vector3 to, int areaMask)
+    {
+        int previous = -1;
+        for (int step = 0; step < polygonCount; step++)
+        {
+            int exit = ExitSlot(polygon, previous, from, to, areaMask);
+            if (exit < 0) return true;
+            int next = _neighbours[exit];
+            if (next < 0 || (_areaMask[next] & areaMask) == 0) return false;
+            previous = polygon;
+            polygon = next;
+        }
+        return false;
+    }
+
+    // The edge through which the line leaves the polygon first, or -1 when "to" lies on it. Where the line leaves
+    // through a vertex, two edges tie; the one into a walkable polygon not just left wins, so that a line out of a
+    // corner turns around it through the ground instead of over the edge of the mesh.
+    private int ExitSlot(int polygon, int previous, Vector3 from, Vector3 to, int areaMask)
+    {
+        const float tieTolerance = 1e-6f;
+        int exit = -1;
+        float exitT = float.PositiveInfinity;
+        for (int slot = _polyStart[polygon], end = _polyStart[polygon + 1]; slot < end; slot++)
+        {
+            var line = _edgeLines[slot];
+            float sideTo = line.X * to.X + line.Y * to.Z - line.Z;
+            if (sideTo >= -line.W) continue;
+            float sideFrom = line.X * from.X + line.Y * from.Z - line.Z;
+            float t = sideFrom / (sideFrom - sideTo);
+            if (t < exitT - tieTolerance || (t < exitT + tieTolerance && LeadsOn(slot, previous, areaMask) && !LeadsOn(exit, previous, areaMask)))
+            {
+                exit = slot;
+                exitT = MathF.Min(t, exitT);
+            }
+        }
+        return exit;
+    }
+
+    private bool LeadsOn(int slot, int previous, int areaMask)
+    {
+        int next = _neighbours[slot];
+        return next >= 0 && next != previous && (_areaMask[next] & areaMask) != 0;
+    }
 
     /// <summary>The polygon (within the area mask) whose nearest point to p is closest, if it is within maxDistance.</summary>
     public bool FindNearest(Vector3 p, float maxDistance, int areaMask, out int polygon, out Vector3 point, out float distance)
@@ -177,16 +227,24 @@ internal sealed class NavMeshGraph
         return neighbours;
     }
 
-    private Vector3[] EdgeMidpoints()
+    // Each edge's line on the ground as its inward unit normal (x, z), its offset, and the distance within which a
+    // point counts as on it (1e-5 of the edge's length); and how a path search crosses it, at its midpoint.
+    private (Vector4[] Lines, Crossing[] Crossings) EdgeLinesAndCrossings()
     {
-        var mids = new Vector3[_polyVerts.Length];
+        var lines = new Vector4[_polyVerts.Length];
+        var crossings = new Crossing[_polyVerts.Length];
         for (int p = 0; p < polygonCount; p++)
             for (int e = 0; e < EdgeCount(p); e++)
             {
+                int slot = _polyStart[p] + e;
                 var (from, to) = Edge(p, e);
-                mids[_polyStart[p] + e] = (from + to) * 0.5f;
+                float length = MathF.Max(MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z)), 1e-12f);
+                float nx = -(to.Z - from.Z) / length, nz = (to.X - from.X) / length;
+                lines[slot] = new Vector4(nx, nz, nx * from.X + nz * from.Z, 1e-5f * length);
+                int next = _neighbours[slot];
+                crossings[slot] = new Crossing((from + to) * 0.5f, next, next < 0 ? 0 : _areaMask[next]);
             }
-        return mids;
+        return (lines, crossings);
     }
 
     /// <summary>The polygon whose edge slots hold this slot (polygon starts rise strictly: none is empty).</summary>
@@ -294,5 +352,13 @@ internal sealed class NavMeshGraph
             polygon = candidate;
             point = nearest;
         }
+    }
+
+    /// <summary>An edge slot as a path search crosses it: its midpoint, the polygon beyond (or -1) and that polygon's area bit.</summary>
+    public readonly struct Crossing(Vector3 midpoint, int neighbour, int neighbourAreaMask)
+    {
+        public readonly Vector3 midpoint = midpoint;
+        public readonly int neighbour = neighbour;
+        public readonly int neighbourAreaMask = neighbourAreaMask;
     }
 }

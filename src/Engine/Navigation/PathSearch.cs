@@ -3,43 +3,40 @@ using System.Numerics;
 namespace Tarn.Engine;
 
 /// <summary>
-/// A* over polygon adjacency of one graph, then the funnel over the corridor's portals. Each polygon is entered at
-/// the midpoint of the edge it was reached through; costs are straight distances between those points. Buffers are
-/// sized by the graph once, so a query allocates nothing.
+/// A* over polygon adjacency of one graph, then the funnel over the corridor's portals, then the corners the
+/// corridor forced that the ground does not: a corner is dropped wherever a straight line from the last kept corner
+/// to the one after it stays on the mesh. Each polygon is entered at the midpoint of the edge it was reached through;
+/// costs are straight distances between those points, which can prefer a corridor that bends where the shortest
+/// path does not. Buffers are sized by the graph once, so a query allocates nothing.
 /// </summary>
 internal sealed class PathSearch
 {
     private readonly NavMeshGraph _graph;
-    private readonly float[] _cost;
-    private readonly float[] _total;
-    private readonly int[] _parent;
-    private readonly Vector3[] _entry;
-    private readonly int[] _stamp;
-    private readonly bool[] _closed;
-    private readonly int[] _heap;
+    private readonly Node[] _nodes;
+    private readonly HeapEntry[] _heap;
+    // Apart from the nodes: the heap moves entries often, and this array is a seventh of their size.
     private readonly int[] _heapIndex;
     private readonly int[] _corridor;
     private readonly Vector3[] _portalLeft;
     private readonly Vector3[] _portalRight;
+    private readonly Vector3[] _funnelCorners;
+    private readonly int[] _funnelPolygons;
+    private int _funnelCount;
     private int _heapCount;
     private int _run;
-    private int _goalPolygon;
 
     public PathSearch(NavMeshGraph graph)
     {
         _graph = graph;
         int n = graph.polygonCount;
-        _cost = new float[n];
-        _total = new float[n];
-        _parent = new int[n];
-        _entry = new Vector3[n];
-        _stamp = new int[n];
-        _closed = new bool[n];
-        _heap = new int[n];
+        _nodes = new Node[n];
+        _heap = new HeapEntry[n];
         _heapIndex = new int[n];
         _corridor = new int[n];
         _portalLeft = new Vector3[n + 1];
         _portalRight = new Vector3[n + 1];
+        _funnelCorners = new Vector3[n + 2];
+        _funnelPolygons = new int[n + 2];
     }
 
     /// <summary>Writes the corners from start to goal; a goal polygon of -1 or one out of reach gives a partial path.</summary>
@@ -54,7 +51,8 @@ internal sealed class PathSearch
         }
         int length = BuildCorridor(reached);
         BuildPortals(start, goal, length);
-        Funnel(length, path);
+        Funnel(length);
+        Straighten(areaMask, path);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
     }
@@ -63,23 +61,28 @@ internal sealed class PathSearch
     {
         NextRun();
         _heapCount = 0;
-        _goalPolygon = goalPolygon;
-        Open(startPolygon, -1, start, 0f, goal);
+        Open(startPolygon, -1, start, 0f, Vector3.Distance(start, goal));
         while (_heapCount > 0)
         {
             int current = PopBest();
             if (current == goalPolygon) return current;
-            _closed[current] = true;
+            float currentCost = _nodes[current].cost;
+            var currentEntry = _nodes[current].entry;
             for (int slot = _graph.FirstSlot(current), end = _graph.EndSlot(current); slot < end; slot++)
             {
-                int next = _graph.NeighbourAt(slot);
-                if (next < 0 || (_graph.AreaMaskOf(next) & areaMask) == 0) continue;
-                if (_stamp[next] == _run && _closed[next]) continue;
-                var entry = _graph.MidpointAt(slot);
-                float cost = _cost[current] + Vector3.Distance(_entry[current], entry);
-                if (next == goalPolygon) cost += Vector3.Distance(entry, goal);
-                if (_stamp[next] == _run && cost >= _cost[next]) continue;
-                Open(next, current, entry, cost, goal);
+                ref readonly var crossing = ref _graph.CrossingAt(slot);
+                if ((crossing.neighbourAreaMask & areaMask) == 0) continue;
+                int next = crossing.neighbour;
+                ref var node = ref _nodes[next];
+                bool known = node.run == _run;
+                if (known && _heapIndex[next] < 0) continue;
+                var entry = crossing.midpoint;
+                float cost = currentCost + Vector3.Distance(currentEntry, entry);
+                // The goal polygon's cost ends at the goal, so its key adds no estimate of a last leg.
+                bool isGoal = next == goalPolygon;
+                if (isGoal) cost += Vector3.Distance(entry, goal);
+                if (known && cost >= node.cost) continue;
+                Open(next, current, entry, cost, isGoal ? 0f : Vector3.Distance(entry, goal) * 0.999f);
             }
         }
         return -1;
@@ -88,40 +91,42 @@ internal sealed class PathSearch
     private void NextRun()
     {
         if (++_run != int.MaxValue) return;
-        Array.Clear(_stamp);
+        Array.Clear(_nodes);
         _run = 1;
     }
 
-    private void Open(int polygon, int parent, Vector3 entry, float cost, Vector3 goal)
+    private void Open(int polygon, int parent, Vector3 entry, float cost, float estimate)
     {
-        bool known = _stamp[polygon] == _run;
-        _stamp[polygon] = _run;
-        _closed[polygon] = false;
-        _parent[polygon] = parent;
-        _entry[polygon] = entry;
-        _cost[polygon] = cost;
-        // The goal polygon's cost already ends at the goal, so its key adds no estimate of a last leg.
-        _total[polygon] = polygon == _goalPolygon ? cost : cost + Vector3.Distance(entry, goal) * 0.999f;
-        if (known && _heapIndex[polygon] >= 0)
+        ref var node = ref _nodes[polygon];
+        bool known = node.run == _run;
+        node.run = _run;
+        node.parent = parent;
+        node.entry = entry;
+        node.cost = cost;
+        float key = cost + estimate;
+        if (known)
         {
             // A cheaper cost through another edge can still raise the key, since the estimate starts at the new entry.
-            SiftDown(SiftUp(_heapIndex[polygon]));
+            int i = _heapIndex[polygon];
+            _heap[i] = new HeapEntry(key, polygon);
+            SiftDown(SiftUp(i));
             return;
         }
-        _heap[_heapCount] = polygon;
+        _heap[_heapCount] = new HeapEntry(key, polygon);
         _heapIndex[polygon] = _heapCount;
         SiftUp(_heapCount++);
     }
 
+    // A popped polygon keeps heap index -1 for the rest of the run: it is closed.
     private int PopBest()
     {
-        int best = _heap[0];
+        int best = _heap[0].polygon;
         _heapIndex[best] = -1;
         _heapCount--;
         if (_heapCount > 0)
         {
             _heap[0] = _heap[_heapCount];
-            _heapIndex[_heap[0]] = 0;
+            _heapIndex[_heap[0].polygon] = 0;
             SiftDown(0);
         }
         return best;
@@ -129,11 +134,11 @@ internal sealed class PathSearch
 
     private int SiftUp(int i)
     {
-        int item = _heap[i];
+        var item = _heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_total[_heap[parent]] <= _total[item]) break;
+            if (_heap[parent].key <= item.key) break;
             Place(i, _heap[parent]);
             i = parent;
         }
@@ -143,23 +148,23 @@ internal sealed class PathSearch
 
     private void SiftDown(int i)
     {
-        int item = _heap[i];
+        var item = _heap[i];
         while (true)
         {
             int child = 2 * i + 1;
             if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _total[_heap[child + 1]] < _total[_heap[child]]) child++;
-            if (_total[_heap[child]] >= _total[item]) break;
+            if (child + 1 < _heapCount && _heap[child + 1].key < _heap[child].key) child++;
+            if (_heap[child].key >= item.key) break;
             Place(i, _heap[child]);
             i = child;
         }
         Place(i, item);
     }
 
-    private void Place(int i, int polygon)
+    private void Place(int i, HeapEntry entry)
     {
-        _heap[i] = polygon;
-        _heapIndex[polygon] = i;
+        _heap[i] = entry;
+        _heapIndex[entry.polygon] = i;
     }
 
     /// <summary>Of every polygon the search reached, the one whose nearest point to the goal is closest.</summary>
@@ -167,9 +172,9 @@ internal sealed class PathSearch
     {
         int best = -1;
         float bestSq = float.PositiveInfinity;
-        for (int p = 0; p < _stamp.Length; p++)
+        for (int p = 0; p < _nodes.Length; p++)
         {
-            if (_stamp[p] != _run) continue;
+            if (_nodes[p].run != _run) continue;
             float sq = Vector3.DistanceSquared(_graph.ClosestPoint(p, goal), goal);
             if (sq < bestSq)
             {
@@ -183,7 +188,7 @@ internal sealed class PathSearch
     private int BuildCorridor(int last)
     {
         int length = 0;
-        for (int p = last; p >= 0; p = _parent[p]) _corridor[length++] = p;
+        for (int p = last; p >= 0; p = _nodes[p].parent) _corridor[length++] = p;
         Array.Reverse(_corridor, 0, length);
         return length;
     }
@@ -209,14 +214,14 @@ internal sealed class PathSearch
         _portalLeft[length] = _portalRight[length] = goal;
     }
 
-    private void Funnel(int length, NavMeshPath path)
+    private void Funnel(int length)
     {
-        path.ClearCorners();
+        _funnelCount = 0;
         var apex = _portalLeft[0];
         var left = apex;
         var right = apex;
         int leftIndex = 0, rightIndex = 0;
-        path.AddCorner(apex);
+        AddFunnelCorner(apex, 0, length);
         for (int i = 1; i <= length; i++)
         {
             var nextLeft = _portalLeft[i];
@@ -231,7 +236,7 @@ internal sealed class PathSearch
                 else
                 {
                     apex = left;
-                    path.AddCorner(apex);
+                    AddFunnelCorner(apex, leftIndex, length);
                     right = left = apex;
                     i = rightIndex = leftIndex;
                     continue;
@@ -247,13 +252,51 @@ internal sealed class PathSearch
                 else
                 {
                     apex = right;
-                    path.AddCorner(apex);
+                    AddFunnelCorner(apex, rightIndex, length);
                     left = right = apex;
                     i = leftIndex = rightIndex;
                     continue;
                 }
             }
         }
-        path.AddCorner(_portalLeft[length]);
+        AddFunnelCorner(_portalLeft[length], length, length);
+    }
+
+    // A corner on portal i lies on the polygon the corridor enters there; the goal's portal is past the last one.
+    private void AddFunnelCorner(Vector3 corner, int portal, int length)
+    {
+        if (_funnelCount > 0 && _funnelCorners[_funnelCount - 1] == corner) return;
+        _funnelCorners[_funnelCount] = corner;
+        _funnelPolygons[_funnelCount] = _corridor[Math.Min(portal, length - 1)];
+        _funnelCount++;
+    }
+
+    private void Straighten(int areaMask, NavMeshPath path)
+    {
+        path.ClearCorners();
+        int anchor = 0;
+        path.AddCorner(_funnelCorners[0]);
+        for (int next = 2; next < _funnelCount; next++)
+        {
+            if (_graph.StraightLineStaysOn(_funnelPolygons[anchor], _funnelCorners[anchor], _funnelCorners[next], areaMask)) continue;
+            anchor = next - 1;
+            path.AddCorner(_funnelCorners[anchor]);
+        }
+        path.AddCorner(_funnelCorners[_funnelCount - 1]);
+    }
+
+    /// <summary>What the search knows of one polygon in the run whose number it holds.</summary>
+    private struct Node
+    {
+        public Vector3 entry;
+        public float cost;
+        public int parent;
+        public int run;
+    }
+
+    private struct HeapEntry(float key, int polygon)
+    {
+        public readonly float key = key;
+        public readonly int polygon = polygon;
     }
 }

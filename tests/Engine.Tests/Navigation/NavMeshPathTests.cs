@@ -137,7 +137,8 @@ public sealed class NavMeshPathTests : IDisposable
     [Fact]
     public void Paths_on_an_open_grid_stay_close_to_the_straight_line()
     {
-        // Open ground: the shortest path is the straight line, so a longer one means the search kept a worse corridor.
+        // Open ground: the shortest path is the straight line. The corridor of polygons the search keeps bends where
+        // the line does not, so any corner left means a corner the corridor forced was not dropped.
         var rows = Enumerable.Repeat(new string('.', 30), 30).ToArray();
         NavMesh.AddNavMeshData(GridMesh.From(rows));
         var random = new Random(3);
@@ -152,9 +153,9 @@ public sealed class NavMeshPathTests : IDisposable
 
             float straight = Vector3.Distance(start, goal);
             float walked = PathLength(path.corners);
-            if (walked > straight * 1.04f + 1e-3f) detours.Add($"query {q}: {walked:0.###} for a straight {straight:0.###}");
+            if (path.cornerCount != 2 || walked > straight * 1.0001f + 1e-4f) detours.Add($"query {q}: {walked:0.###} for a straight {straight:0.###}");
         }
-        Assert.True(detours.Count == 0, $"{detours.Count} paths are more than 4 % longer than the straight line:\n{string.Join("\n", detours.Take(5))}");
+        Assert.True(detours.Count == 0, $"{detours.Count} paths are not the straight line:\n{string.Join("\n", detours.Take(5))}");
     }
 
     private static float PathLength(Vector3[] corners)
