@@ -103,11 +103,14 @@ public static class ClientRunner
         {
             ApplyServers(settings);
             if (UsesDevelopmentServer(options, settings)) server = StartDevelopmentServer(host, options.ScreenshotsDirectory is not null && content is not null ? ScreenshotTour.SlowCdn(content) : null);
-            if (server is not null) DevelopmentContent.PointAt(server.BaseUri);
-            if (server is not null) content?.StartLiveReload();
+            if (server is not null)
+            {
+                DevelopmentContent.PointAt(server.BaseUri);
+                content?.StartLiveReload();
+            }
             if (options.ScreenshotsDirectory is { } pictures)
             {
-                if (server is null) return RunOutcome.Failed("--screenshots takes its pictures against the development server, but the settings name servers.");
+                if (server is null) return RunOutcome.Failed("--screenshots takes its pictures of the game on the development server: not with servers named in the settings, nor with a scene of the client's own.");
                 ScreenshotTour.TakeSplash(host, pictures);
                 ScreenshotTour.Begin(pictures);
             }
