@@ -127,7 +127,7 @@ public static class ClientRunner
             if (signals.Received is { } signal) Debug.Log($"{signal} received: the frame loop has ended and the client quits.");
             if (options.TestScene) Debug.Log($"[TestScene] draw list:\n{LastFrame(host)?.Describe()}");
             var outcome = RunOutcome.AfterFrames(options, startedUtc, signals.Received);
-            if (outcome.Reason is not null && outcome.Code != ClientExitCodes.GaveUp) Debug.LogError("[Client] " + outcome.Reason);
+            if (outcome.Reason is not null) LogOutcome(outcome);
             return outcome;
         }
         catch (Exception e)
@@ -135,6 +135,13 @@ public static class ClientRunner
             Debug.LogException(e);
             return RunOutcome.Failed($"The client stopped on an error: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    // --auto-confirm has logged why it gave up already; a quit signal's reason is no error.
+    private static void LogOutcome(RunOutcome outcome)
+    {
+        if (outcome.Code == ClientExitCodes.Success) Debug.Log("[Client] " + outcome.Reason);
+        else if (outcome.Code != ClientExitCodes.GaveUp) Debug.LogError("[Client] " + outcome.Reason);
     }
 
     private static EngineHostOptions HostOptions(ClientOptions options, ClientSettings settings, RaylibWindow? window, DevelopmentContent? content) => new()

@@ -5,11 +5,11 @@ using Tarn.Engine;
 namespace Tarn.Client;
 
 /// <summary>
-/// How a run ends, decided in one place: its exit code (<see cref="ClientExitCodes"/>) and, when it failed, the reason,
-/// which the client writes as the run's last line, where a script that started it looks. An unattended run
+/// How a run ends, decided in one place: its exit code (<see cref="ClientExitCodes"/>) and, when it failed or a quit
+/// signal ended it, the reason, which the client writes as the run's last line, where a script that started it looks. An unattended run
 /// (<c>--headless</c>, <c>--auto-confirm</c>, <c>--frames</c>, <c>--seconds</c>) succeeds only when it reached the game
 /// scene and no failure was shown (a scene of the client's own: when it ran); any run asked for a screenshot only when
-/// the file was written.
+/// the file was written. A quit signal (SIGINT, SIGTERM) asks for the end, so it is no failure in itself.
 /// </summary>
 internal readonly record struct RunOutcome(int Code, string? Reason)
 {
@@ -18,7 +18,11 @@ internal readonly record struct RunOutcome(int Code, string? Reason)
     /// <summary>A run that stopped on an error before or while running its frames.</summary>
     public static RunOutcome Failed(string reason) => new(ClientExitCodes.Failed, reason);
 
-    /// <summary>The outcome of a run whose frames have ended, read from the host's state before it is torn down.</summary>
+    /// <summary>
+    /// The outcome of a run whose frames have ended, read from the host's state before it is torn down. A quit signal
+    /// asked for the end, so not having reached the game scene is no failure then; a failure shown, a screenshot not
+    /// written or a tour that failed still are.
+    /// </summary>
     public static RunOutcome AfterFrames(ClientOptions options, DateTime startedUtc, string? signal)
     {
         if (AutoConfirm.GaveUpReason is string gaveUp) return new(ClientExitCodes.GaveUp, gaveUp);
@@ -26,7 +30,8 @@ internal readonly record struct RunOutcome(int Code, string? Reason)
         if (IsUnattended(options) && GameFailure(options, signal) is string failure) reasons.Add(failure);
         if (ScreenshotFailure(options, startedUtc) is string screenshot) reasons.Add(screenshot);
         if (ScreenshotTour.FailureReason is string tour) reasons.Add(tour);
-        return reasons.Count == 0 ? Success : Failed(string.Join("; ", reasons));
+        if (reasons.Count > 0) return Failed(string.Join("; ", reasons));
+        return signal is null ? Success : new(ClientExitCodes.Success, QuitReason(options, signal));
     }
 
     private static bool IsUnattended(ClientOptions options) =>
@@ -35,16 +40,26 @@ internal readonly record struct RunOutcome(int Code, string? Reason)
     private static string? GameFailure(ClientOptions options, string? signal)
     {
         if (FailureBox.LastShown is string shown) return $"The game could not go on: {shown}";
-        if (options.ShowsOwnScene || GameSceneMarker.Current.IsAlive()) return null;
-        var state = UpdateManager.Instance.CurrentState;
-        var reason = $"The run ended {Limit(options, signal)} before the game scene, {(state is null ? "before the patch flow started" : "in the patch state " + state)}";
-        var box = GameObject.Find("UpdateWnd")?.GetComponent<UpdateWnd>()?.ShownMessageBox;
-        return box is { IsShowing: true } ? $"{reason}; the update window shows: {box.Text}" : reason + ".";
+        if (signal is not null || ReachedItsScene(options)) return null;
+        return $"The run ended {Limit(options)} before the game scene, {WhereItStopped()}";
     }
 
-    private static string Limit(ClientOptions options, string? signal)
+    private static string QuitReason(ClientOptions options, string signal) =>
+        ReachedItsScene(options) ? $"The run quit on {signal}, as asked." : $"The run quit on {signal}, as asked, before the game scene, {WhereItStopped()}";
+
+    private static bool ReachedItsScene(ClientOptions options) => options.ShowsOwnScene || GameSceneMarker.Current.IsAlive();
+
+    // The patch state and the box the update window shows, ending the sentence.
+    private static string WhereItStopped()
     {
-        if (signal is not null) return "on " + signal;
+        var state = UpdateManager.Instance.CurrentState;
+        var where = state is null ? "before the patch flow started" : "in the patch state " + state;
+        var box = GameObject.Find("UpdateWnd")?.GetComponent<UpdateWnd>()?.ShownMessageBox;
+        return box is { IsShowing: true } ? $"{where}; the update window shows: {box.Text}" : where + ".";
+    }
+
+    private static string Limit(ClientOptions options)
+    {
         if (options.Frames is int frames) return string.Format(CultureInfo.InvariantCulture, "after {0} frames", frames);
         if (options.Seconds is double seconds) return string.Format(CultureInfo.InvariantCulture, "after {0} seconds", seconds);
         if (options.ScreenshotPath is not null) return string.Format(CultureInfo.InvariantCulture, "after {0} frames", ClientOptions.ScreenshotFramesByDefault);

@@ -45,33 +45,54 @@ public class HeadlessRunTests
         Assert.DoesNotContain("Exception", run.Errors);
     }
 
-    // SIGINT is sent twice: the second Ctrl+C of an impatient user must not abort the runtime mid-teardown.
+    public static TheoryData<int, string, int, string?> QuitSignals => new()
+    {
+        // Without --auto-confirm the flow waits at the download confirmation and the run never ends by itself.
+        { 15, "SIGTERM", 1, null },
+        // Twice: the second Ctrl+C of an impatient user must not abort the runtime mid-teardown.
+        { 2, "SIGINT", 2, null },
+        { 15, "SIGTERM", 1, "--test-scene" },
+    };
+
+    // A signal asks for the end, so even a headless run short of the game scene has done what it was asked.
     [Theory]
-    [InlineData(15, "SIGTERM", 1)]
-    [InlineData(2, "SIGINT", 2)]
-    public async Task A_quit_signal_ends_the_frame_loop_flushes_the_log_and_names_the_signal_last(int signal, string name, int times)
+    [MemberData(nameof(QuitSignals))]
+    public async Task A_quit_signal_ends_the_frame_loop_flushes_the_log_and_succeeds_naming_the_signal_last(int signal, string name, int times, string? scene)
     {
         if (!OperatingSystem.IsLinux()) return;
         string dataDir = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        string log = Path.Combine(dataDir, "Player.log");
         try
         {
-            // Without --auto-confirm the flow waits at the download confirmation and the run never ends by itself.
-            using var client = new RunningClient("--headless", "--data-dir", dataDir);
-            await client.WaitFor("Found total");
+            using var client = new RunningClient(["--headless", "--data-dir", dataDir, .. scene is null ? Array.Empty<string>() : [scene]]);
+            // The client's own scenes log nothing while they run; the log file opens once the signals are the client's.
+            if (scene is null) await client.WaitFor("Found total");
+            else await WaitForFile(log);
             for (int i = 0; i < times; i++) client.Signal(signal);
 
-            // A headless run stopped before the game scene has not done its job, whatever stopped it.
-            Assert.Equal(ClientExitCodes.Failed, await client.WaitForExit(seconds: 20));
+            Assert.Equal(ClientExitCodes.Success, await client.WaitForExit(seconds: 20));
+            string output = client.output.ToString();
             string expected = $"{name} received: the frame loop has ended and the client quits.";
-            Assert.Contains(expected, client.output.ToString());
-            Assert.StartsWith($"The run ended on {name} before the game scene, in the patch state Game.FsmCreateDownloader; the update window shows: 发现更新资源",
-                client.output.ToString().TrimEnd().Split('\n')[^1]);
-            Assert.Contains(expected, File.ReadAllText(Path.Combine(dataDir, "Player.log")));
+            Assert.Contains(expected, output);
+            string last = output.TrimEnd().Split('\n')[^1];
+            if (scene is null)
+                Assert.StartsWith($"The run quit on {name}, as asked, before the game scene, in the patch state Game.FsmCreateDownloader; the update window shows: 发现更新资源", last);
+            else
+                Assert.Equal($"The run quit on {name}, as asked.", last);
+            string written = File.ReadAllText(log);
+            Assert.Contains(expected, written);
+            Assert.EndsWith("[Client] " + last, written.TrimEnd());
         }
         finally
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    private static async Task WaitForFile(string path)
+    {
+        for (int i = 0; i < 400 && !File.Exists(path); i++) await Task.Delay(50);
+        Assert.True(File.Exists(path), $"{path} did not appear within 20 s");
     }
 
     private static Task<ClientProcess.Result> RunClient(params string[] args) => ClientProcess.Run(null, args);
