@@ -36,8 +36,8 @@ internal sealed class BoundMember
 
     public int Results { get; } = 1;
 
-    /// <summary>The number of stack arguments when every call takes the same (one signature), else null.</summary>
-    public int? FixedArity => _candidates.Length == 1 ? FirstArgument - 1 + _candidates[0].MaxArguments : null;
+    /// <summary>The number of stack arguments when every call takes the same (one signature, no params array), else null.</summary>
+    public int? FixedArity => _candidates is [{ TakesParams: false } only] ? FirstArgument - 1 + only.MaxArguments : null;
 
     public int Invoke(LuaRuntime env, IntPtr state)
     {

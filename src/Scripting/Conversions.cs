@@ -73,6 +73,13 @@ internal static class Conversions
         return CallGeneric(nameof(StackReader.ReadObject), type, env, state, index);
     }
 
+    /// <summary>
+    /// An expression that reads a <c>params</c> array of <paramref name="arrayType"/> from the slot
+    /// <paramref name="index"/> on: one table or native array there, else every argument from there as an element.
+    /// </summary>
+    public static Expression ReadParams(Type arrayType, Expression env, Expression state, Expression index) =>
+        CallGeneric(nameof(StackReader.ReadParams), arrayType.GetElementType()!, env, state, index);
+
     /// <summary>An expression that pushes <paramref name="value"/> (of its static type) onto the stack.</summary>
     public static Expression Push(Expression env, Expression state, Expression value)
     {

@@ -43,6 +43,7 @@ internal static class MemberCompiler
         var byRefLocals = new List<ParameterExpression>();
         var scriptParameters = new List<Type>();
         var minArguments = 0;
+        var takesParams = false;
         var index = firstArgument;
         foreach (var parameter in method.GetParameters())
         {
@@ -62,6 +63,13 @@ internal static class MemberCompiler
             }
             var slot = Expression.Constant(index++);
             scriptParameters.Add(type);
+            if (IsParamsArray(parameter))
+            {
+                // The trailing arguments may be none, so they add nothing to the arguments a call needs.
+                arguments.Add(Conversions.ReadParams(type, s_env, s_state, slot));
+                takesParams = true;
+                continue;
+            }
             if (parameter.HasDefaultValue)
             {
                 arguments.Add(Expression.Condition(
@@ -109,8 +117,11 @@ internal static class MemberCompiler
         }
         body.Add(Expression.Constant(results));
         var invoke = Expression.Lambda<MemberInvoker>(Expression.Block(locals, body), s_env, s_state).Compile();
-        return new CompiledCall(invoke, scriptParameters.ToArray(), minArguments, results);
+        return new CompiledCall(invoke, scriptParameters.ToArray(), minArguments, results, takesParams);
     }
+
+    private static bool IsParamsArray(ParameterInfo parameter) =>
+        parameter.ParameterType is { IsArray: true } type && type.GetArrayRank() == 1 && parameter.IsDefined(typeof(ParamArrayAttribute));
 
     private static MemberInvoker CompileGetter(MemberInfo member)
     {

@@ -182,6 +182,28 @@ internal static unsafe class StackReader
         return array;
     }
 
+    /// <summary>
+    /// The array of a <c>params</c> parameter at <paramref name="index"/>: a lone table or native array there is the
+    /// array itself, as C# takes an array in that place; otherwise every argument from there on is one element
+    /// (none gives an empty array, a lone nil one null element).
+    /// </summary>
+    public static T[] ReadParams<T>(LuaRuntime env, IntPtr state, int index)
+    {
+        var count = lua_gettop(state) - index + 1;
+        if (count <= 0)
+            return [];
+        if (count == 1 && IsWholeArray<T>(env, state, index))
+            return ReadArray<T>(env, state, index)!;
+        var array = new T[count];
+        for (var i = 0; i < count; i++)
+            array[i] = LuaValue<T>.Read(env, state, index + i);
+        return array;
+    }
+
+    /// <summary>Whether the value at <paramref name="index"/> is given as a whole array of T: a table or a native T[].</summary>
+    private static bool IsWholeArray<T>(LuaRuntime env, IntPtr state, int index) =>
+        lua_type(state, index) == TypeTable || (env.TryGetObject(state, index, out var value) && value is T[]);
+
     public static List<T>? ReadList<T>(LuaRuntime env, IntPtr state, int index)
     {
         var type = lua_type(state, index);

@@ -21,6 +21,34 @@ public class CallTests : ScriptTest
     public void NoMatchingOverloadListsTheArguments() =>
         Assert.Contains("bad argument to 'Tarn.Scripting.Tests.Sample.Pick' (no overload takes (boolean))", ErrorOf("S.Pick(true)"));
 
+    public static TheoryData<string, string> ParamsArrays => new()
+    {
+        { "return S.Join('/')", "0:" },
+        { "return S.Join('/', 'a')", "1:a" },
+        { "return S.Join('/', 'a', 'b', 'c')", "3:a/b/c" },
+        { "return S.Join('/', 'a', nil, 'c')", "3:a//c" },
+        { "return S.Join('/', nil)", "1:" },
+        { "return S.Join('/', { 'a', 'b' })", "2:a/b" },
+        { "return S.Pick(1, 2, 3)", "int[3]" },
+        { "return S.Pick({ 4, 5 })", "int[2]" },
+    };
+
+    // Fixed-count overloads (Pick(int), Pick(int, int), Pick()) still win over the params one where they fit.
+    [Theory]
+    [MemberData(nameof(ParamsArrays))]
+    public void AParamsArrayTakesTrailingArgumentsOrOneTable(string chunk, string expected) => Assert.Equal(expected, RunOne(chunk));
+
+    public static TheoryData<string, string> ParamsErrors => new()
+    {
+        { "S.Join('/', 'a', true)", "bad argument #3 to 'Tarn.Scripting.Tests.Sample.Join' (string expected, got boolean)" },
+        { "S.Join('/', { 'a', {} })", "bad argument #2 to 'Tarn.Scripting.Tests.Sample.Join' (table element: string expected, got table)" },
+        { "S.Pick(1, 2, 'x')", "bad argument to 'Tarn.Scripting.Tests.Sample.Pick' (no overload takes (integer, integer, string))" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParamsErrors))]
+    public void AParamsElementOfTheWrongTypeIsALuaErrorNamingItsArgument(string chunk, string expected) => Assert.Contains(expected, ErrorOf(chunk));
+
     public static TheoryData<string, object?[]> RefAndOut => new()
     {
         { "return S.Divide(7, 2)", [3L, 1L] },

@@ -100,6 +100,9 @@ public class Sample
     public static string Pick(Point value) => "Point";
     public static string Pick(int a, int b) => "int,int";
     public static string Pick() => "none";
+    public static string Pick(params int[] values) => $"int[{values.Length}]";
+
+    public static string Join(string separator, params string?[] parts) => $"{parts.Length}:{string.Join(separator, parts)}";
 
     public static int Divide(int dividend, int divisor, out int remainder)
     {

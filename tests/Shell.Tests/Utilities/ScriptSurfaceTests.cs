@@ -41,6 +41,7 @@ public sealed class ScriptSurfaceTests : IClassFixture<DevServerFixture>, IDispo
         { "Util.GetWebData (bytes)", "local H = CS.System.Net.Http; return CS.Game.Util.GetWebData(H.HttpRequestMessage(H.HttpMethod.Get, '{server}http/text?text=bytes'))", "bytes" },
         { "Util.GetWebData (text)", "local H = CS.System.Net.Http; local req = H.HttpRequestMessage(H.HttpMethod.Post, '{server}http/echo'); req.Headers:Add('X-Probe', 'yes'); return CS.Game.Util.GetWebData(req, 'abcdef', 3)", "\"body\":\"abc\"" },
         { "Util.PathCombine", "return CS.Game.Util.PathCombine({ 'a', 'b' })", "a/b" },
+        { "Util.PathCombine (trailing parts)", "return CS.Game.Util.PathCombine('a', 'b', 'c')", "a/b/c" },
         { "Util.HexToColor", "local c = CS.Game.Util():HexToColor('FF000080'); return c.r, math.floor(c.a * 255 + 0.5)", "1|128" },
         { "Util.ChgAllLayer", "local go = CS.Tarn.Engine.GameObject('probe'); CS.Game.Util.ChgAllLayer(go, 5, true); return go.layer", "5" },
         { "Util.MainCamera", "return CS.Game.Util.MainCamera.gameObject.name", "Main Camera" },
