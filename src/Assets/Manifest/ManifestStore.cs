@@ -44,7 +44,7 @@ internal sealed class ManifestStore
         {
             PlayMode.EditorSimulate => SimulateManifest.SimulateVersion,
             PlayMode.Offline => await ReadBuildinText(PackageManifest.VersionFileNameOf(_packageName)),
-            _ => await RemoteFiles.GetTextAsync(RequireRemote(), PackageManifest.VersionFileNameOf(_packageName), appendTimeTicks, token),
+            _ => await RemoteFiles.GetTextAsync(RequireRemote(), PackageManifest.VersionFileNameOf(_packageName), appendTimeTicks, RemoteFiles.MaxVersionFileBytes, token),
         };
         var version = text.Trim();
         if (!FileNames.IsValidVersion(version)) throw new ManifestException($"The server's package version is not a plain name: \"{Shorten(version)}\"");
@@ -136,8 +136,8 @@ internal sealed class ManifestStore
         var remote = RequireRemote();
         var manifestName = PackageManifest.FileNameOf(_packageName, version);
         var signatureName = PackageManifest.SignatureFileNameOf(_packageName, version);
-        var bytesTask = RemoteFiles.GetBytesAsync(remote, manifestName, token);
-        var signatureTask = RemoteFiles.GetBytesAsync(remote, signatureName, token);
+        var bytesTask = RemoteFiles.GetBytesAsync(remote, manifestName, RemoteFiles.MaxManifestBytes, token);
+        var signatureTask = RemoteFiles.GetBytesAsync(remote, signatureName, RemoteFiles.MaxSignatureBytes, token);
         var bytes = await bytesTask;
         var signature = await signatureTask;
         var manifest = await Task.Run(() => Accept(bytes, signature, version, _guardReplay), token);
