@@ -132,6 +132,24 @@ public class StageTests
     }
 
     [Fact]
+    public void Only_what_hangs_visibly_under_the_root_is_on_the_stage()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.CreatePanel();
+        var window = new UiWindow { contentPane = panel };
+        var ok = panel.GetChild("ok")!;
+        Assert.False(ok.onStage, "a child of a window never shown is on the stage");
+
+        window.Show();
+        Assert.True(UiRoot.inst.onStage && ok.onStage, "a child of a shown window is not on the stage");
+        panel.visible = false;
+        Assert.False(ok.onStage, "a child of a hidden panel is on the stage");
+        panel.visible = true;
+        window.Hide();
+        Assert.False(ok.onStage, "a child of a window taken off the stage is still on it");
+    }
+
+    [Fact]
     public void Windows_centre_and_fill_the_screen()
     {
         using var ui = new UiFixture();

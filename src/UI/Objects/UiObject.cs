@@ -36,8 +36,8 @@ public abstract class UiObject
     /// <summary>The package item this object shows and holds a reference on, if any; none once given back.</summary>
     public PackageItem? packageItem { get; private set; }
 
-    /// <summary>True when this object and all its parents are visible and it is on the stage.</summary>
-    public bool onStage => visible && parent is not null && parent.onStage;
+    /// <summary>True when this object and all its parents are visible and the topmost of them is the root.</summary>
+    public bool onStage => visible && (parent is null ? this == UiRoot.current : parent.onStage);
 
     public void SetXY(float newX, float newY)
     {
