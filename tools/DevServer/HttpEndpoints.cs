@@ -1,7 +1,8 @@
 // The HTTP side of the servers the client talks to: the platform settings document under every game URL, the
-// review check, error reports (kept, listed and read back) and analytics, two endpoints that tests read back (echo,
+// review check, error reports (kept, listed and read back) and analytics, the demo game's best scores, two endpoints that tests read back (echo,
 // encoded text), and the fault injection that every path of this server honours.
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -12,6 +13,8 @@ namespace Tarn.DevServer;
 public static class HttpEndpoints
 {
     private const int MaxReportBytes = 1 << 20;
+    private const int MaxScoreBytes = 1 << 10;
+    private const int MaxScore = 1_000_000;
 
     public static void MapHttpEndpoints(this WebApplication app, DevServerOptions options)
     {
@@ -23,6 +26,8 @@ public static class HttpEndpoints
         app.MapMethods("/api/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
         app.MapMethods("/clientStack/{gameId}", ["GET", "POST"], (HttpContext context, string gameId) => Report(context, gameId, state.Reports.AddError));
         app.MapMethods("/assist", ["GET", "POST"], (Delegate)((HttpContext context) => Report(context, null, state.Reports.AddAnalytics)));
+        app.MapGet("/api/scores", () => BestScores(state.Scores));
+        app.MapPost("/api/scores", (Delegate)((HttpContext context) => AddScore(context, state.Scores)));
         app.MapMethods("/http/echo", ["GET", "POST", "PUT", "DELETE", "PATCH"], (Delegate)Echo);
         app.MapGet("/http/text", (Delegate)EncodedText);
     }
@@ -43,6 +48,35 @@ public static class HttpEndpoints
             return Results.Json(new { report.Id, report.Time, report.GameId, report.Path, report.ContentType, report.Body });
         }
         return Results.Json(reports.Errors.Select(r => new { r.Id, r.Time, r.GameId, r.Path, r.FirstLine }));
+    }
+
+    private static IResult BestScores(ScoreBoard scores) =>
+        Results.Json(new { scores = scores.Best().Select(e => new { name = e.Name, score = e.Score, time = e.Time }) });
+
+    /// <summary>A score as JSON, {"name": text, "score": whole number}; answers with the best scores, this one counted.</summary>
+    private static async Task<IResult> AddScore(HttpContext context, ScoreBoard scores)
+    {
+        var body = await ReadBodyAsync(context.Request, MaxScoreBytes);
+        if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        if (ReadScore(body) is not var (name, score)) return Results.BadRequest("a score is {\"name\": text of 1 to 32 characters, \"score\": a whole number from 0 to 1000000}");
+        scores.Add(name, score);
+        return BestScores(scores);
+    }
+
+    private static (string Name, int Score)? ReadScore(string body)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is not JsonObject score) return null;
+            if (score["name"] is not JsonValue nameValue || !nameValue.TryGetValue(out string? name)) return null;
+            if (score["score"] is not JsonValue scoreValue || !scoreValue.TryGetValue(out int points)) return null;
+            if (name.Length is 0 or > ScoreBoard.MaxNameLength || points is < 0 or > MaxScore) return null;
+            return (name, points);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static async Task<IResult> Report(HttpContext context, string? gameId, Action<string, string?, string?, string> store)

@@ -10,4 +10,6 @@ public sealed class HttpServerState
     public HttpFaultRules Faults { get; } = new();
 
     public HttpReports Reports { get; } = new();
+
+    public ScoreBoard Scores { get; } = new();
 }

@@ -107,6 +107,40 @@ public sealed class HttpEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Scores_keep_each_names_best_and_list_the_highest_first_earlier_ahead_on_a_tie()
+    {
+        foreach (var (name, score) in new[] { ("ann", 5), ("bob", 8), ("ann", 3), ("cy", 8), ("ann", 9) })
+            Assert.Equal(HttpStatusCode.OK, (await PostScoreAsync($$"""{"name": "{{name}}", "score": {{score}}}""")).Status);
+
+        var (status, body) = await GetAsync("api/scores");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        var listed = JsonNode.Parse(body)!["scores"]!.AsArray().Select(e => $"{e!["name"]} {e["score"]}");
+        Assert.Equal(["ann 9", "bob 8", "cy 8"], listed);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1]")]
+    [InlineData("{\"name\": \"ann\"}")]
+    [InlineData("{\"name\": \"\", \"score\": 3}")]
+    [InlineData("{\"name\": \"ann\", \"score\": -1}")]
+    [InlineData("{\"name\": \"ann\", \"score\": 2.5}")]
+    [InlineData("{\"name\": 7, \"score\": 3}")]
+    [InlineData("{\"name\": \"a name far longer than thirty-two characters\", \"score\": 3}")]
+    public async Task A_score_that_is_not_a_name_and_a_whole_number_is_refused_and_not_kept(string body)
+    {
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostScoreAsync(body)).Status);
+        Assert.Empty(_state.Scores.Best());
+    }
+
+    private async Task<(HttpStatusCode Status, string Body)> PostScoreAsync(string json)
+    {
+        using var response = await _client.PostAsync(Url("api/scores"), new StringContent(json, Encoding.UTF8, "application/json"));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task An_oversized_report_is_refused()
     {
         using var response = await _client.PostAsync(Url("clientStack/21"), new ByteArrayContent(new byte[(1 << 20) + 1]));

@@ -139,6 +139,86 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Players_of_one_world_hear_each_others_joins_moves_and_leaves_and_another_world_hears_none()
+    {
+        using var ann = await ConnectAsync();
+        using var bob = await ConnectAsync();
+        using var cy = await ConnectAsync();
+        var annId = Snapshot(await JoinAsync(ann, "Map/1", "ann", 100, 200)).Id;
+        var (cyId, _) = Snapshot(await JoinAsync(cy, "Map/2", "cy", 1, 2));
+
+        var (bobId, present) = Snapshot(await JoinAsync(bob, "Map/1", "bob", 300, 400));
+        Assert.Equal([(annId, "ann", 100u, 200u)], present);
+        Assert.Equal([(bobId, "bob", 300u, 400u)], Players(await ReceiveAsync(ann), 8));
+        Assert.Equal(3, new[] { annId, bobId, cyId }.Distinct().Count());
+
+        await SendAsync(bob, ClientFrame(6, counter: 2, [.. U32(310), .. U32(420)]));
+        Assert.Equal(Cat(U16(6), U32(bobId), U32(310), U32(420)), await ReceiveAsync(ann));
+        await SendAsync(bob, ClientFrame(7, counter: 3, []));
+        Assert.Equal(Cat(U16(7), U32(bobId)), await ReceiveAsync(ann));
+
+        // cy, in another world, heard none of it: the next thing it hears is the answer to its own echo.
+        await SendAsync(cy, ClientFrame(2, counter: 2, [42]));
+        Assert.Equal(Cat(U16(2), [42]), await ReceiveAsync(cy));
+    }
+
+    [Theory]
+    [InlineData("drops")]
+    [InlineData("closes")]
+    public async Task A_player_whose_connection_ends_leaves_the_world_for_the_others(string how)
+    {
+        using var ann = await ConnectAsync();
+        using var bob = await ConnectAsync();
+        await JoinAsync(ann, "Map/1", "ann", 0, 0);
+        var bobId = Snapshot(await JoinAsync(bob, "Map/1", "bob", 0, 0)).Id;
+        await ReceiveAsync(ann);
+
+        if (how == "drops") await SendAsync(bob, ClientFrame(23, counter: null, []));
+        else await bob.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+
+        Assert.Equal(Cat(U16(7), U32(bobId)), await ReceiveAsync(ann));
+    }
+
+    private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    private static async Task<byte[]> JoinAsync(ClientWebSocket socket, string world, string name, uint x, uint z)
+    {
+        await SendAsync(socket, ClientFrame(5, counter: 1, [.. String(world), .. String(name), .. U32(x), .. U32(z)]));
+        return await ReceiveAsync(socket);
+    }
+
+    private static (uint Id, List<(uint, string, uint, uint)> Present) Snapshot(byte[] message)
+    {
+        Assert.Equal(5, Opcode(message));
+        var id = BinaryPrimitives.ReadUInt32LittleEndian(message.AsSpan(2));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(6));
+        var players = ReadPlayers(message.AsSpan(8), count);
+        return (id, players);
+    }
+
+    private static List<(uint, string, uint, uint)> Players(byte[] message, ushort opcode)
+    {
+        Assert.Equal(opcode, Opcode(message));
+        return ReadPlayers(message.AsSpan(2), 1);
+    }
+
+    private static List<(uint, string, uint, uint)> ReadPlayers(ReadOnlySpan<byte> body, int count)
+    {
+        var players = new List<(uint, string, uint, uint)>();
+        for (int i = 0; i < count; i++)
+        {
+            uint id = BinaryPrimitives.ReadUInt32LittleEndian(body);
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(body[4..]);
+            string name = Encoding.UTF8.GetString(body.Slice(6, length));
+            body = body[(6 + length)..];
+            players.Add((id, name, BinaryPrimitives.ReadUInt32LittleEndian(body), BinaryPrimitives.ReadUInt32LittleEndian(body[4..])));
+            body = body[8..];
+        }
+        Assert.True(body.IsEmpty, "bytes after the last player");
+        return players;
+    }
+
+    [Fact]
     public async Task A_plain_request_to_the_path_is_refused()
     {
         using var http = new HttpClient();

@@ -7,6 +7,18 @@ public static class GameOpcodes
     public const ushort Echo = 2;
     public const ushort CounterResetRequest = 3;
     public const ushort Broadcast = 4;
+
+    /// <summary>Client to server: join a world; server to client: the answer, with the players already there.</summary>
+    public const ushort WorldJoin = 5;
+
+    /// <summary>Client to server: the player's position; server to client: another player's, relayed.</summary>
+    public const ushort WorldPosition = 6;
+
+    /// <summary>Client to server: leave the world; server to client: another player left it or dropped.</summary>
+    public const ushort WorldLeave = 7;
+
+    /// <summary>Server to client: another player joined the world.</summary>
+    public const ushort PlayerJoined = 8;
     public const ushort CloseRequest = 9;
 
     /// <summary>Server to client: the counter that follows the opcode replaces the client's counter.</summary>

@@ -6,12 +6,16 @@ namespace Tarn.DevServer.GameServer;
 
 /// <summary>
 /// One client of the demo game server. Reads client frames one at a time and answers them; a message that is not
-/// exactly one well-formed binary frame ends the session with a protocol-error close.
+/// exactly one well-formed binary frame ends the session with a protocol-error close. A session that ends in any way
+/// (a close, a drop, a protocol error) takes its player out of its world, and the others there are told.
 /// </summary>
 public sealed class GameSession
 {
     private const WebSocketCloseStatus UnsupportedData = WebSocketCloseStatus.InvalidMessageType;
     private static readonly TimeSpan s_closeTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>The longest player name a world keeps; longer ones are cut.</summary>
+    public const int MaxNameLength = 32;
 
     private readonly WebSocket _socket;
     private readonly HttpContext _context;
@@ -26,7 +30,11 @@ public sealed class GameSession
         _socket = socket;
         _context = context;
         _hub = hub;
+        Id = hub.NextSessionId();
     }
+
+    /// <summary>The session's id, which is its player's id in a world.</summary>
+    public uint Id { get; }
 
     /// <summary>The counter this session expects next; sent with every counter reset and broadcast.</summary>
     public uint NextCounter => Volatile.Read(ref _nextCounter);
@@ -40,6 +48,10 @@ public sealed class GameSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             // The client went away without a closing handshake; nothing is left to answer.
+        }
+        finally
+        {
+            await LeaveWorldAsync(CancellationToken.None);
         }
     }
 
@@ -91,6 +103,13 @@ public sealed class GameSession
                 return await ResetCounterAsync(BinaryPrimitives.ReadUInt32LittleEndian(body.Span), cancellationToken);
             case GameOpcodes.Broadcast:
                 return await BroadcastAsync(body, cancellationToken);
+            case GameOpcodes.WorldJoin:
+                return await JoinWorldAsync(body, cancellationToken);
+            case GameOpcodes.WorldPosition when body.Length >= 8:
+                return await MoveAsync(BinaryPrimitives.ReadUInt32LittleEndian(body.Span), BinaryPrimitives.ReadUInt32LittleEndian(body.Span[4..]), cancellationToken);
+            case GameOpcodes.WorldLeave:
+                await LeaveWorldAsync(cancellationToken);
+                return true;
             case GameOpcodes.CloseRequest when body.Length >= 2:
                 return await CloseOnRequestAsync(BinaryPrimitives.ReadUInt16LittleEndian(body.Span), cancellationToken);
             case GameOpcodes.LastFrame:
@@ -124,21 +143,54 @@ public sealed class GameSession
         return await SendFrameAsync(GameOpcodes.CounterReset, [], cancellationToken);
     }
 
+    private async Task<bool> JoinWorldAsync(ReadOnlyMemory<byte> body, CancellationToken cancellationToken)
+    {
+        if (PresenceFrames.ReadJoin(body.Span) is not var (world, name, x, z)) return true;
+        await LeaveWorldAsync(cancellationToken);
+        var player = new WorldPlayer(Id, world, Bounded(name, MaxNameLength), x, z);
+        var (present, others) = _hub.Worlds.Join(this, player);
+        await SendMessageAsync(PresenceFrames.Snapshot(Id, present), cancellationToken);
+        await TellAsync(others, PresenceFrames.Joined(player), cancellationToken);
+        return true;
+    }
+
+    private async Task<bool> MoveAsync(uint x, uint z, CancellationToken cancellationToken)
+    {
+        if (_hub.Worlds.Move(this, x, z) is var (player, others)) await TellAsync(others, PresenceFrames.Moved(player), cancellationToken);
+        return true;
+    }
+
+    private async Task LeaveWorldAsync(CancellationToken cancellationToken)
+    {
+        if (_hub.Worlds.Leave(this) is var (player, others)) await TellAsync(others, PresenceFrames.Left(player.Id), cancellationToken);
+    }
+
+    // Names travel in every snapshot; a bound keeps a snapshot of many players one modest frame.
+    private static string Bounded(string text, int length) => text.Length <= length ? text : text[..length];
+
+    private static async Task TellAsync(GameSession[] sessions, byte[] message, CancellationToken cancellationToken)
+    {
+        foreach (var session in sessions) await session.TrySendAsync(message, cancellationToken);
+    }
+
     private async Task<bool> BroadcastAsync(ReadOnlyMemory<byte> text, CancellationToken cancellationToken)
     {
         foreach (var session in _hub.Sessions)
-        {
-            var message = ServerFrame.Build(GameOpcodes.BroadcastMessage, session.NextCounter, text.Span);
-            try
-            {
-                await session.SendAsync(message, WebSocketMessageType.Binary, cancellationToken);
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                // A session that is going away misses the broadcast.
-            }
-        }
+            await session.TrySendAsync(ServerFrame.Build(GameOpcodes.BroadcastMessage, session.NextCounter, text.Span), cancellationToken);
         return true;
+    }
+
+    /// <summary>Sends to this session from another one's thread; a session that is going away misses the message.</summary>
+    private async Task TrySendAsync(byte[] message, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await SendAsync(message, WebSocketMessageType.Binary, cancellationToken);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            // The other side is closing or gone: its own session ends and cleans up.
+        }
     }
 
     private async Task<bool> FloodAsync(int count, int messageBytes, CancellationToken cancellationToken)
