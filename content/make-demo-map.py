@@ -2,8 +2,9 @@
 """Writes the demo world map under Assets/Res/Map; the outputs are committed, so builds need none of this.
 
 Map 1 is 12 x 12 blocks of 10 x 10 units: grass everywhere, two roads crossing, a few buildings (each with a box
-collider and a build mask along its front base), and a river in the last column whose water tiles scroll with a
-CircleMap. The walkable ground is every grass block less the buildings' footprints. Plain Python, no packages.
+collider, a build mask along its front base, and the drawing queue that mask gets), and a river in the last column
+whose water tiles scroll with a CircleMap. The walkable ground is every grass block less the buildings' footprints.
+Plain Python, no packages.
 Run from anywhere: python3 content/make-demo-map.py
 """
 import importlib.util
@@ -23,9 +24,9 @@ BLOCK = 10
 RIVER_COL = COLS - 1
 ROAD_ROW = ROAD_COL = 5
 BUILDING = (6, 8, 4)  # width along x, height, depth along z
-# (column, row, material) of every building; none on a road, in the river or in the start block (5, 4).
+# (column, row, material) of every building; none on a road, in the river or in the game's start block (0, 4).
 BUILDINGS = [
-    (2, 3, "roof_red"), (7, 2, "roof_slate"), (4, 2, "roof_brown"), (9, 0, "roof_red"), (9, 4, "roof_brown"),
+    (0, 3, "roof_slate"), (0, 6, "roof_red"), (2, 3, "roof_red"), (7, 2, "roof_slate"), (4, 2, "roof_brown"), (9, 0, "roof_red"), (9, 4, "roof_brown"),
     (4, 4, "roof_red"), (2, 7, "roof_slate"), (3, 8, "roof_red"), (8, 8, "roof_brown"), (1, 10, "roof_slate"), (7, 10, "roof_red"),
 ]
 WATER_TILE = 5
@@ -87,32 +88,44 @@ def meshes():
     corners = [[x, y, z] for y in (-0.5, 0.5) for z in (-0.5, 0.5) for x in (-0.5, 0.5)]
     faces = [(4, 6, 7, 5), (0, 1, 3, 2), (0, 4, 5, 1), (2, 3, 7, 6), (0, 2, 6, 4), (1, 5, 7, 3)]
     box = {"vertices": corners, "triangles": [i for a, b, c, d in faces for i in (a, b, c, a, c, d)]}
-    # An arrowhead lying on the ground, pointing along +z: the actors show where they face.
-    arrow = {"vertices": [[0, 0, 0.9], [0.6, 0, -0.6], [0, 0, -0.25], [-0.6, 0, -0.6]], "triangles": [0, 1, 2, 0, 2, 3]}
-    for name, mesh in (("quad", quad), ("box", box), ("arrow", arrow)):
+    for name, mesh in (("quad", quad), ("box", box)):
         write_json(os.path.join(MAP, "Common", "Meshes", f"{name}.mesh.json"), mesh)
+
+
+ROOFS = {"roof_red": [0.72, 0.25, 0.2, 1], "roof_slate": [0.38, 0.42, 0.5, 1], "roof_brown": [0.55, 0.38, 0.22, 1]}
+
+
+def mask_queue(col, row):
+    """The queue the build bakes for a building's mask. The buildings are equal and centred in their blocks, so two
+    masks overlap along x only in one column, where the one farther up the map lies behind: the rearmost of a column
+    gets 2002, each one in front of it 2 more; columns are unrelated."""
+    return 2002 + 2 * sum(1 for c, r, _ in BUILDINGS if c == col and r > row)
+
+
+def roof(material, queue):
+    return f"{material}_{queue}"
 
 
 def materials():
     textured = {"grass": "grass", "road": "road", "water": "water"}
-    colours = {
-        "roof_red": [0.72, 0.25, 0.2, 1], "roof_slate": [0.38, 0.42, 0.5, 1], "roof_brown": [0.55, 0.38, 0.22, 1],
-        "hero": [1.0, 0.78, 0.15, 1], "follower": [0.2, 0.85, 0.95, 1],
-    }
+    colours = {roof(m, mask_queue(c, r)): (ROOFS[m], mask_queue(c, r)) for c, r, m in BUILDINGS}
+    folder = os.path.join(MAP, "Common", "Materials")
+    for stale in os.listdir(folder) if os.path.isdir(folder) else []:
+        os.remove(os.path.join(folder, stale))
     for name, texture in textured.items():
         write_json(os.path.join(MAP, "Common", "Materials", f"{name}.mat"), {
             "name": name, "shader": "Unlit/Texture", "renderQueue": -1, "floats": {}, "colors": {},
             "textures": {"_MainTex": asset(f"{COMMON}/Textures/{texture}.png")}})
-    for name, colour in colours.items():
+    for name, (colour, queue) in colours.items():
         write_json(os.path.join(MAP, "Common", "Materials", f"{name}.mat"), {
-            "name": name, "shader": "Unlit/Color", "renderQueue": -1, "floats": {}, "colors": {"_Color": colour}, "textures": {}})
+            "name": name, "shader": "Unlit/Color", "renderQueue": queue, "floats": {}, "colors": {"_Color": colour}, "textures": {}})
     os.makedirs(os.path.join(MAP, "Common", "Textures"), exist_ok=True)
     for name, pixel in (("grass", grass), ("road", road), ("water", water)):
         write_png(os.path.join(MAP, "Common", "Textures", f"{name}.png"), 64, pixel)
 
 
 def buildings_by_block():
-    return {(c, r): material for c, r, material in BUILDINGS}
+    return {(c, r): roof(material, mask_queue(c, r)) for c, r, material in BUILDINGS}
 
 
 def block(index, buildings):
@@ -177,14 +190,6 @@ def map_template(buildings):
     ], "children": [{"name": "Masks", "children": masks}]}]}
 
 
-def actor(name, material, scale):
-    return {"objects": [{"name": name, "components": [
-        {"type": "Game.ActorUI", "fields": {"m_Objects": [{"ref": f"{name}/Model"}]}},
-        {"type": "Game.MapWalker", "fields": {"m_MoveSpeed": 6}},
-        {"type": "Tarn.Engine.SphereCollider", "fields": {"m_Radius": 0.8}},
-    ], "children": [shape("arrow", material, name="Model", position=[0, 0.2, 0], scale=[scale, 1, scale])]}]}
-
-
 def main():
     buildings = buildings_by_block()
     meshes()
@@ -194,8 +199,6 @@ def main():
     write_json(os.path.join(folder, "NavMesh.ground.json"), ground(buildings), compact=True)
     for index in range(ROWS * COLS):
         write_json(os.path.join(folder, "Blocks", f"{RES_ID}_{index}.prefab"), block(index, buildings), compact=True)
-    write_json(os.path.join(MAP, "Actors", "Hero.prefab"), actor("Hero", "hero", 1.6))
-    write_json(os.path.join(MAP, "Actors", "Follower.prefab"), actor("Follower", "follower", 1.2))
 
 
 if __name__ == "__main__":
