@@ -42,17 +42,19 @@ public static class ClientCommandLine
         private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the drawing test scene instead of the game." };
         private readonly Option<bool> _effectsScene = new("--effects-scene") { Description = "Show the demo's effects (spark, flip-book coin, sounds) from content/ instead of the game." };
         private readonly Option<bool> _modelScene = new("--model-scene") { Description = "Show the demo's characters (the robot, and a greenman with its hat, sword and shield), lit and animated, instead of the game." };
+        private readonly Option<string?> _bot = new("--bot") { Arity = ArgumentArity.ZeroOrOne, Description = $"Let a Lua module of the game play instead of the player, through the engine's input, and quit with 0 once its goals are met or with 4 and the reason when not; it answers the update window as --auto-confirm does. The module defaults to {ClientOptions.DefaultBot}." };
         private readonly Option<bool> _shadowScene = new("--shadow-scene") { Description = "Show the demo's characters on lit ground with their shadows (blob, dynamic and depth texture; D switches the depth texture) instead of the game." };
 
         public Flags()
         {
             _frames.CustomParser = result => ParseCount(result, "--frames");
             _seconds.CustomParser = result => ParseSeconds(result, "--seconds");
+            _bot.CustomParser = ParseBotModule;
         }
 
         public RootCommand Root()
         {
-            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _screenshots, _autoConfirm, _testScene, _effectsScene, _modelScene, _shadowScene };
+            var root = new RootCommand("The Tarn game client. " + ClientExitCodes.Summary) { _headless, _frames, _seconds, _dataDir, _settings, _screenshot, _screenshots, _autoConfirm, _testScene, _effectsScene, _modelScene, _shadowScene, _bot };
             root.Validators.Add(result =>
             {
                 if (result.GetValue(_screenshots) is not null && result.GetValue(_headless)) result.AddError("--screenshots draws its pictures in a window; it cannot run with --headless.");
@@ -70,11 +72,12 @@ public static class ClientCommandLine
             SettingsPath = parsed.GetValue(_settings)?.FullName,
             ScreenshotPath = parsed.GetValue(_screenshot)?.FullName,
             ScreenshotsDirectory = parsed.GetValue(_screenshots)?.FullName,
-            AutoConfirm = parsed.GetValue(_autoConfirm),
+            AutoConfirm = parsed.GetValue(_autoConfirm) || parsed.GetResult(_bot) is not null,
             TestScene = parsed.GetValue(_testScene),
             EffectsScene = parsed.GetValue(_effectsScene),
             ModelScene = parsed.GetValue(_modelScene),
             ShadowScene = parsed.GetValue(_shadowScene),
+            Bot = parsed.GetResult(_bot) is null ? null : parsed.GetValue(_bot) ?? ClientOptions.DefaultBot,
         };
     }
 
@@ -91,6 +94,16 @@ public static class ClientCommandLine
         string text = SingleToken(result);
         if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds)) return seconds;
         result.AddError($"{flag} takes a number of seconds of 0 or more, such as 2.5, not \"{text}\".");
+        return null;
+    }
+
+    // A module name of the game's Lua pack, as require takes it: letters, digits, '_' and '/'.
+    private static string? ParseBotModule(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0) return null;
+        string text = SingleToken(result);
+        if (text.Length > 0 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/')) return text;
+        result.AddError($"--bot takes the name of a Lua module of the game, such as {ClientOptions.DefaultBot}, not \"{text}\".");
         return null;
     }
 

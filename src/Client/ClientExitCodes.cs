@@ -9,7 +9,7 @@ public static class ClientExitCodes
         "or SIGINT or SIGTERM asked the client to quit; " +
         "1 an unattended run (--headless, --auto-confirm, --frames, --seconds) ended before the game scene without being asked to quit, " +
         "or with a failure shown, a screenshot could not be written, or the run stopped on an error; 2 a flag was not understood or there is no display; " +
-        "3 --auto-confirm gave up. The reason of a failed run, or of a quit on a signal, is its last line.";
+        "3 --auto-confirm gave up; 4 the --bot did not meet its goals. The reason of a failed run, or of a quit on a signal, is its last line.";
 
     /// <summary>
     /// The run did what it was for: an unattended run reached the game scene (a test, effects or model scene ran), and a
@@ -29,6 +29,9 @@ public static class ClientExitCodes
 
     /// <summary>--auto-confirm gave up on a failure the update window kept showing; the reason is the last line.</summary>
     public const int GaveUp = 3;
+
+    /// <summary>The --bot module did not meet its goals, or could not start; the reason is the last line.</summary>
+    public const int BotFailed = 4;
 
     /// <summary>A flag or its value was not understood; nothing ran.</summary>
     public const int Usage = 2;

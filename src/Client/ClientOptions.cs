@@ -38,6 +38,12 @@ public sealed record ClientOptions
     /// <summary>Runs the shadow scene (the model scene on lit ground with every kind of shadow) instead of the boot scene.</summary>
     public bool ShadowScene { get; init; }
 
+    /// <summary>The Lua module that plays instead of the player (--bot), or null for a run a person plays.</summary>
+    public string? Bot { get; init; }
+
+    /// <summary>The bot module --bot runs when it names none.</summary>
+    public const string DefaultBot = "bot/play";
+
     /// <summary>True when one of the client's own scenes replaces the game.</summary>
     public bool ShowsOwnScene => TestScene || EffectsScene || ModelScene || ShadowScene;
 

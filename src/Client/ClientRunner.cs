@@ -114,7 +114,7 @@ public static class ClientRunner
                 ScreenshotTour.TakeSplash(host, pictures);
                 ScreenshotTour.Begin(pictures);
             }
-            AddAutomation(options);
+            AddAutomation(options, host);
             if (options.TestScene) TestScene.Load();
             else if (options.EffectsScene)
             {
@@ -151,16 +151,17 @@ public static class ClientRunner
         streamingAssetsPath = content?.StreamingAssetsDirectory,
         graphics = window?.graphics ?? (IGraphicsBackend)new NullGraphics(),
         audio = window?.audio ?? (IAudioBackend)new SilentAudio(),
-        input = window?.input,
+        input = options.Bot is null ? window?.input : new SyntheticInput(window?.input),
         platformServices = window?.platformServices,
         logToConsole = true,
     };
 
     /// <summary>The helpers of unattended runs live on kept objects, so they outlast the boot scene.</summary>
-    private static void AddAutomation(ClientOptions options)
+    private static void AddAutomation(ClientOptions options, EngineHost host)
     {
         if (options.AutoConfirm) KeptObject("[AutoConfirm]").AddComponent<AutoConfirm>();
-        if (options.Headless && !options.ShowsOwnScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
+        if (options.Bot is string bot) KeptObject("[Bot]").AddComponent<BotRunner>().Setup(bot, (SyntheticInput)host.options.input!);
+        else if (options.Headless && !options.ShowsOwnScene) KeptObject("[QuitWhenGameLoads]").AddComponent<QuitWhenGameLoads>();
     }
 
     private static GameObject KeptObject(string name)

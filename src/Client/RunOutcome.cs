@@ -7,9 +7,10 @@ namespace Tarn.Client;
 /// <summary>
 /// How a run ends, decided in one place: its exit code (<see cref="ClientExitCodes"/>) and, when it failed or a quit
 /// signal ended it, the reason, which the client writes as the run's last line, where a script that started it looks. An unattended run
-/// (<c>--headless</c>, <c>--auto-confirm</c>, <c>--frames</c>, <c>--seconds</c>) succeeds only when it reached the game
-/// scene and no failure was shown (a scene of the client's own: when it ran); any run asked for a screenshot only when
-/// the file was written. A quit signal (SIGINT, SIGTERM) asks for the end, so it is no failure in itself.
+/// (<c>--headless</c>, <c>--auto-confirm</c>, <c>--frames</c>, <c>--seconds</c>, <c>--bot</c>) succeeds only when it
+/// reached the game scene and no failure was shown (a scene of the client's own: when it ran), a bot run only when
+/// its bot met every goal; any run asked for a screenshot only when the file was written. A quit signal (SIGINT,
+/// SIGTERM) asks for the end, so it is no failure in itself.
 /// </summary>
 internal readonly record struct RunOutcome(int Code, string? Reason)
 {
@@ -27,15 +28,30 @@ internal readonly record struct RunOutcome(int Code, string? Reason)
     {
         if (AutoConfirm.GaveUpReason is string gaveUp) return new(ClientExitCodes.GaveUp, gaveUp);
         var reasons = new List<string>();
+        int code = ClientExitCodes.Failed;
         if (IsUnattended(options) && GameFailure(options, signal) is string failure) reasons.Add(failure);
+        else if (BotFailure(options, signal) is string bot)
+        {
+            reasons.Add(bot);
+            code = ClientExitCodes.BotFailed;
+        }
         if (ScreenshotFailure(options, startedUtc) is string screenshot) reasons.Add(screenshot);
         if (ScreenshotTour.FailureReason is string tour) reasons.Add(tour);
-        if (reasons.Count > 0) return Failed(string.Join("; ", reasons));
+        if (reasons.Count > 0) return new(code, string.Join("; ", reasons));
         return signal is null ? Success : new(ClientExitCodes.Success, QuitReason(options, signal));
     }
 
     private static bool IsUnattended(ClientOptions options) =>
-        options.Headless || options.AutoConfirm || options.Frames is not null || options.Seconds is not null;
+        options.Headless || options.AutoConfirm || options.Frames is not null || options.Seconds is not null || options.Bot is not null;
+
+    private static string? BotFailure(ClientOptions options, string? signal)
+    {
+        if (options.Bot is not string module || BotRunner.Passed is true) return null;
+        if (BotRunner.FailureReason is string reason) return reason;
+        if (signal is not null) return null;
+        var where = BotRunner.Progress is string progress ? progress : "it had not started";
+        return $"The run ended {Limit(options)} before the bot {module} was done; {where}.";
+    }
 
     private static string? GameFailure(ClientOptions options, string? signal)
     {

@@ -33,6 +33,7 @@ public class HeadlessRunTests
     [InlineData("--seconds", "abc")]
     [InlineData("--seconds", "1e999")]
     [InlineData("--no-such-flag", "1")]
+    [InlineData("--bot", "../main")]
     [InlineData("--headless", "--data-dir")]
     public async Task Bad_flags_are_a_usage_error_before_anything_runs(string flag, string value)
     {

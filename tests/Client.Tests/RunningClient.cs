@@ -63,6 +63,9 @@ internal sealed class RunningClient : IDisposable
         if (kill(_process.Id, signal) != 0) Assert.Fail($"kill({_process.Id}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Ends the client at once (SIGKILL): its connections drop without a word, as when a machine dies.</summary>
+    public void Kill() => _process.Kill(entireProcessTree: true);
+
     /// <summary>Waits for the client to quit by itself (a --seconds or --frames run); returns its exit code.</summary>
     public async Task<int> WaitForExit(double seconds = 60)
     {
