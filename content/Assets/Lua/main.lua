@@ -1,10 +1,6 @@
 -- The boot module of the demo game, Coin Vale: the Lua host reads the global table Timer and calls its functions.
--- The module's own table carries the game's reload hook: after a module of the game was loaded again, reload()
--- gives the C# side the callbacks of the new code while the lobby, the world and the player's place stay.
 local lobby = require("game/lobby")
 local world = require("game/world")
-
-local game = {}
 
 Timer = {
     LuaGCInterval = 1000,
@@ -29,9 +25,9 @@ function Timer.onDestroy()
     lobby.close()
 end
 
-function game.reload()
+-- After a module of the game was loaded again while it runs: every module keeps what it holds in GameState
+-- (game/state), so the lobby, the world and the player's place stay; the C# side only needs the new code's callbacks.
+function Timer.reload(moduleName)
     lobby.bind()
     world.reload()
 end
-
-return game

@@ -38,7 +38,7 @@ public sealed class CoinValeTests : IDisposable
         TheAttackCrossFadesInAndBack(model);
         TheSecondLookFadesInAndTheFirstComesBack(model);
         TheOrbitViewTurnsAndZoomsAndTheTopDownViewComesBack(hero);
-        TheReloadHookKeepsTheWorldAndItsButtons(hero);
+        TheReloadHookKeepsTheWorldAndHandsItsButtonsTheNewCode(hero);
         LeavingShowsTheRoundsScoreAmongTheBest();
         Assert.DoesNotContain(_bed.shell.logs, l => l.Type is LogType.Error or LogType.Exception);
     }
@@ -145,13 +145,20 @@ public sealed class CoinValeTests : IDisposable
         Assert.True(camera.orthographic && camera.transform.position.Y == 20, "the second press did not bring the top-down view back");
     }
 
-    private void TheReloadHookKeepsTheWorldAndItsButtons(GameObject hero)
+    // As live reload does: the module's table gets the new chunk's functions, then the hook runs.
+    private void TheReloadHookKeepsTheWorldAndHandsItsButtonsTheNewCode(GameObject hero)
     {
         var place = hero.transform.position;
-        LuaTimeBehaviour.luaEnv!.DoString("require('main').reload()");
+        LuaTimeBehaviour.luaEnv!.DoString("""
+            local world = require("game/world")
+            local attack = world.attack
+            world.attack = function() CS.Tarn.Engine.Debug.Log("[Test] the new attack") attack() end
+            Timer.reload("game/world")
+            """);
         _bed.host.RunFrames(2);
         Assert.True(hero.IsAlive() && hero.transform.position == place && Lua<long>("GameState.world.score") == 1, "the reload lost the world");
         Press("n_attack");
+        Assert.Contains("[Test] the new attack", _bed.shell.Messages(LogType.Log));
         Assert.Equal("3_attack", Lua<Model>("GameState.world.hero.model").GetAnimName());
     }
 
