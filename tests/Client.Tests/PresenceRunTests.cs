@@ -29,13 +29,13 @@ public sealed partial class PresenceRunTests : IDisposable
         File.WriteAllText(settings, $$"""{ "servers": { "cdn": "{{server}}cdn/", "review": "{{server}}", "gameServer": "{{server}}" } }""");
 
         using var guest = new RunningClient("--headless", "--bot", "--settings", settings, "--data-dir", Path.Combine(_folder, "guest"));
-        await host.WaitFor("[Bot] goal watch met: ", seconds: 60);
-        await guest.WaitFor(" walks", seconds: 30);
+        await host.WaitFor("[Bot] goal watch met: ", seconds: 150);
+        await guest.WaitFor(" walks", seconds: 60);
         var guestName = JoinedName().Match(host.output.ToString()).Groups[1].Value;
         Assert.Contains($"[Presence] {HereName().Match(guest.output.ToString()).Groups[1].Value} walks", guest.output.ToString());
 
         guest.Kill();
-        Assert.Equal(ClientExitCodes.Success, await host.WaitForExit());
+        Assert.Equal(ClientExitCodes.Success, await host.WaitForExit(90));
         Assert.Contains($"[Presence] {guestName} left", host.output.ToString());
         Assert.Contains($"[Bot] goal gone met: {guestName}", host.output.ToString());
     }

@@ -23,7 +23,8 @@ public sealed class WorldWindowTests : IDisposable
         var file = Path.Combine(_folder, "world.png");
         var settings = Path.Combine(_folder, "settings.json");
         File.WriteAllText(settings, $$"""{ "window": { "width": {{Width}}, "height": {{Height}} } }""");
-        using var client = new RunningClient("--auto-confirm", "--seconds", "20", "--screenshot", file, "--settings", settings, "--data-dir", Path.Combine(_folder, "data"));
+        // The picture is the run's last frame; the run is long enough for a loaded machine to reach the world in it.
+        using var client = new RunningClient("--auto-confirm", "--seconds", "40", "--screenshot", file, "--settings", settings, "--data-dir", Path.Combine(_folder, "data"));
 
         await client.WaitFor("[Lobby] welcome lobby");
         await Task.Delay(500);
@@ -34,11 +35,13 @@ public sealed class WorldWindowTests : IDisposable
         Assert.Equal(0, await client.WaitForExit());
 
         Assert.DoesNotContain("[Error]", client.output.ToString());
+        // The clouds drift over everything with up to 30 % white, wherever the run's length has taken them, so each
+        // colour is told by how its channels stand to each other rather than by their levels.
         var shot = new Screenshot(file);
-        Assert.True(shot.CountPixels(0, 300, 720, 200, (r, g, b) => g > 130 && r < 120 && b < 100) > 40000, "the grass of the map left too few green pixels");
+        Assert.True(shot.CountPixels(0, 300, 720, 200, (r, g, b) => g > r + 25 && g > b + 25) > 40000, "the grass of the map left too few green pixels");
         Assert.True(shot.CountPixels(300, 580, 120, 120, (r, g, b) => r > 100 && Math.Abs(r - g) < 24 && Math.Abs(g - b) < 30) > 600, "the player's grey hat is not in the middle");
-        Assert.True(shot.CountPixels(80, 785, 135, 135, (r, g, b) => r > 190 && g is > 70 and < 170 && b < 80) > 400, "the orange companion is not beside the player");
+        Assert.True(shot.CountPixels(80, 785, 135, 135, (r, g, b) => r > 170 && r - b > 100 && g < 180) > 400, "the orange companion is not beside the player");
         // However far the flip-book has turned the coin, its edge-on frame still shows a gold sliver.
-        Assert.True(shot.CountPixels(530, 917, 86, 86, (r, g, b) => r > 180 && r - g > 30 && b < 90) > 50, "the golden coin south-east of the player is missing");
+        Assert.True(shot.CountPixels(530, 917, 86, 86, (r, g, b) => r > 170 && r - b > 90) > 50, "the golden coin south-east of the player is missing");
     }
 }

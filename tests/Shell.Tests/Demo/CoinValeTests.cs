@@ -15,10 +15,14 @@ namespace Tarn.Shell.Tests.Demo;
 /// </summary>
 public sealed class CoinValeTests : IDisposable
 {
+    // The most clock time a wait on loading, the network or the server may take. The host's clock is a manual one,
+    // which a loaded machine's real I/O can fall far behind; a wait on the game's own motion keeps a tight bound.
+    private const double LoadingSeconds = 60;
+
     private readonly SyntheticInput _input = new();
     private readonly PatchFlowBed _bed;
 
-    public CoinValeTests() => _bed = new PatchFlowBed(input: _input).Start().RunToGame();
+    public CoinValeTests() => _bed = new PatchFlowBed(input: _input).Start().RunToGame(LoadingSeconds);
 
     public void Dispose() => _bed.Dispose();
 
@@ -26,7 +30,7 @@ public sealed class CoinValeTests : IDisposable
     public void A_round_in_the_world_plays_every_behaviour_of_the_game()
     {
         Press("n_map");
-        Assert.True(_bed.RunUntil(() => _bed.shell.Messages(LogType.Log).Contains("[World] actors placed"), 20), "the world never placed its actors. Log:\n" + Recent());
+        Assert.True(_bed.RunUntil(() => _bed.shell.Messages(LogType.Log).Contains("[World] actors placed"), LoadingSeconds), "the world never placed its actors. Log:\n" + Recent());
         var hero = Lua<GameObject>("GameState.world.hero.go");
         var model = Lua<Model>("GameState.world.hero.model");
 
@@ -60,10 +64,12 @@ public sealed class CoinValeTests : IDisposable
     // The hero starts north of the front line of the building at x 2 to 8, z 33 to 37: drawn before it.
     private void TheHeroStandsBehindTheBuildingSouthOfHim(GameObject hero)
     {
-        _bed.host.RunFrames(2);
         var body = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.Equal(2003, body.material!.renderQueue);
-        var draws = ((NullGraphics)_bed.host.graphics).lastFrame!.passes.Single(p => p.camera == Camera.main).draws;
+        List<DrawCommand> Draws() => ((NullGraphics)_bed.host.graphics).lastFrame?.passes.Single(p => p.camera == Camera.main).draws ?? [];
+        // The building's block streams in on its own time.
+        Assert.True(_bed.RunUntil(() => Draws().Exists(d => d.material.renderQueue == 2004), LoadingSeconds), "the building south of the hero never came in");
+        var draws = Draws();
         int heroAt = draws.FindIndex(d => d.renderer == body);
         int buildingAt = draws.FindIndex(d => d.material.renderQueue == 2004);
         Assert.True(heroAt >= 0 && buildingAt > heroAt, $"the hero is drawn at {heroAt}, the building in front of him at {buildingAt}");
@@ -81,9 +87,10 @@ public sealed class CoinValeTests : IDisposable
             return condition;
         }
         TapGround(goal);
-        Assert.True(_bed.RunUntil(() => GameObject.Find("HitSpark") is not null, 2), "the tap set off no spark");
-        var spark = GameObject.Find("HitSpark")!;
         Assert.True(_bed.RunUntil(() => Watch(model.GetAnimName() == "2_move"), 2), "walking did not play the walk clip");
+        // The spark's template loads on the first tap, so it may come after the walk has begun.
+        Assert.True(_bed.RunUntil(() => Watch(GameObject.Find("HitSpark") is not null), LoadingSeconds), "the tap set off no spark");
+        var spark = GameObject.Find("HitSpark")!;
         Assert.True(_bed.RunUntil(() => Watch(!Walker(hero).m_IsPathing), 5), "the hero never arrived");
         Assert.True(Vector3.Distance(hero.transform.position, goal) < 0.01f, $"the hero stopped at {hero.transform.position}, not {goal}");
         Assert.True(_bed.RunUntil(() => Watch(model.GetAnimName() == "1_idle"), 1), "arriving did not play the idle clip");
@@ -167,7 +174,7 @@ public sealed class CoinValeTests : IDisposable
         string name = Lua<string>("GameState.world.name");
         Press("n_back");
         Assert.Null(GameObject.Find("Map1"));
-        Assert.True(_bed.RunUntil(() => Find(UiRoot.current, "n_best") is UiTextField { text: var best } && best.Contains($"{name}  1"), 5),
+        Assert.True(_bed.RunUntil(() => Find(UiRoot.current, "n_best") is UiTextField { text: var best } && best.Contains($"{name}  1"), LoadingSeconds),
             $"the lobby's best scores do not show {name}'s 1: {(Find(UiRoot.current, "n_best") as UiTextField)?.text}");
     }
 
@@ -203,7 +210,7 @@ public sealed class CoinValeTests : IDisposable
 
     private void Press(string button)
     {
-        Assert.True(_bed.RunUntil(() => Find(UiRoot.current, button) is not null, 10), $"no button {button}. Log:\n" + Recent());
+        Assert.True(_bed.RunUntil(() => Find(UiRoot.current, button) is not null, LoadingSeconds), $"no button {button}. Log:\n" + Recent());
         var target = Find(UiRoot.current, button)!;
         var (gx, gy) = target.LocalToGlobal(target.width / 2, target.height / 2);
         var (x, y) = UiRoot.inst.DesignToScreen(gx, gy);

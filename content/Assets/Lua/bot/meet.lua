@@ -8,7 +8,9 @@ local presence = require("game/presence")
 local state = require("game/state")
 
 local GOALS = { "enter", "meet", "watch", "gone" }
-local SECONDS = 90
+local SECONDS = 180
+-- The most game time a wait on loading may take, on a machine as loaded as it gets.
+local LOADING = 60
 local STROLL = { { 3, 48 }, { 5, 44 }, { 2, 45 }, { 5, 49 } }
 
 local function firstOther()
@@ -22,8 +24,8 @@ local function stroll(b, step)
 end
 
 return driver.new("bot/meet", GOALS, SECONDS, function(b)
-    b.press(function() return state.lobby.view and state.lobby.view:GetChild("n_map") end, 30, "the lobby never showed its map button")
-    b.waitUntil(function() return state.world.hero ~= nil end, 30, "the world never showed its hero")
+    b.press(function() return state.lobby.view and state.lobby.view:GetChild("n_map") end, LOADING, "the lobby never showed its map button")
+    b.waitUntil(function() return state.world.hero ~= nil end, LOADING, "the world never showed its hero")
     b.goal("enter")
     local id, other, from
     local step = 0

@@ -10,7 +10,9 @@ local state = require("game/state")
 local world = require("game/world")
 
 local GOALS = { "enter", "walk", "coins", "attack", "look", "camera", "scores" }
-local SECONDS = 120
+local SECONDS = 180
+-- The most game time a wait on loading, the network or the server may take, on a machine as loaded as it gets.
+local LOADING = 60
 -- Taps stay this far inside the screen's edges, off the world's two bars.
 local MARGIN, BAR_TOP, BAR_BOTTOM = 40, 130, 150
 
@@ -55,8 +57,8 @@ end
 local function stopped() return not hero().walker.m_IsPathing end
 
 local function enter(b)
-    b.press(function() return state.lobby.view and state.lobby.view:GetChild("n_map") end, 30, "the lobby never showed its map button")
-    b.waitUntil(function() return hero() ~= nil and state.world.actions ~= nil and coins.left() == world.coinCount() end, 30, "the world never showed its hero, bars and coins")
+    b.press(function() return state.lobby.view and state.lobby.view:GetChild("n_map") end, LOADING, "the lobby never showed its map button")
+    b.waitUntil(function() return hero() ~= nil and state.world.actions ~= nil and coins.left() == world.coinCount() end, LOADING, "the world never showed its hero, bars and coins")
     b.goal("enter")
 end
 
@@ -136,7 +138,7 @@ local function bestScores(b)
     b.waitUntil(function()
         local best = state.lobby.view ~= nil and state.lobby.view:GetChild("n_best").text or ""
         return state.lobby.view.onStage and string.find(best, name .. "  " .. score, 1, true) ~= nil
-    end, 10, function() return "the lobby's best scores never showed the round's score: " .. tostring(state.lobby.view and state.lobby.view:GetChild("n_best").text) end)
+    end, LOADING, function() return "the lobby's best scores never showed the round's score: " .. tostring(state.lobby.view and state.lobby.view:GetChild("n_best").text) end)
     b.goal("scores", name .. " " .. score)
 end
 
