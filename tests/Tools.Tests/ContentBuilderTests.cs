@@ -69,7 +69,7 @@ public sealed class ContentBuilderTests
         var result = Build(output);
         var manifest = result.Manifest;
 
-        Assert.Equal(["config", "data", "effects", "images", "map_1", "map_actors", "map_common", "model_greenman", "model_greenman_hat", "model_greenman_shield", "model_greenman_sword", "model_robot", "prefab_blobshadow", "prefab_marker", "scenes", "sounds", "ui"], manifest.Bundles.Select(b => b.Name));
+        Assert.Equal(["actors", "config", "data", "effects", "images", "map_1", "map_common", "model_greenman", "model_greenman_hat", "model_greenman_shield", "model_greenman_sword", "model_robot", "prefab_blobshadow", "prefab_marker", "scenery", "scenes", "sounds", "ui"], manifest.Bundles.Select(b => b.Name));
         Assert.Equal("Mesh", manifest.FindAsset("Assets/Res/Models/robot/Cylinder.mesh")!.AssetType);
         Assert.Empty(manifest.GetBundle("model_robot").Dependencies);
         Assert.Equal(BundleEncryption.Stream, manifest.GetBundle("data").Encryption);
