@@ -4,11 +4,13 @@ using Tarn.ContentBuilder.Models;
 using Tarn.DevServer;
 using Tarn.Engine;
 using Tarn.Testing;
+using Tarn.Tools.Tests.Navigation;
 using Object = Tarn.Engine.Object;
 
 namespace Tarn.Tools.Tests;
 
 /// <summary>The glTF importer on the shared CC0 models and on small files made on the spot.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class ModelImportTests
 {
     private static readonly string s_models = Path.Combine(RepositoryRoot.Find(), "content", "Assets", "Res", "Models");
