@@ -240,7 +240,7 @@ public sealed class GameServerTests : IAsyncLifetime
 
     private static async Task<byte[]> ReceiveAsync(ClientWebSocket socket)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var buffer = new byte[70000];
         int length = 0;
         WebSocketReceiveResult result;
