@@ -6,7 +6,7 @@ namespace Tarn.Bench;
 /// <summary>
 /// Unpacking a 16 MB Lua pack of 2,000 scripts into the script cache (undo the byte substitution in place, parse, store
 /// every script) against one Buffer.BlockCopy of the same bytes. The unpack works on a fresh copy of the stored pack
-/// each time, since it decodes in place, so it includes that copy.
+/// each time, since it decodes in place, so it includes that copy; so does the row of the decode alone.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaPackBench
@@ -40,6 +40,14 @@ public class LuaPackBench
     public int BlockCopy()
     {
         Buffer.BlockCopy(_pack, 0, _work, 0, _pack.Length);
+        return _work[^1];
+    }
+
+    [Benchmark]
+    public int DecodeOnly()
+    {
+        Buffer.BlockCopy(_pack, 0, _work, 0, _pack.Length);
+        LuaPackCodec.Decode(_work, LuaCacheTools.DecodingTable);
         return _work[^1];
     }
 

@@ -2,6 +2,9 @@
 // variable-length byte count and UTF-8 text) and the script's bytes (32-bit length and data), little-endian,
 // with every stored byte replaced through a 256-entry substitution table. One codec for the pack tool and the client.
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 
 namespace Game;
@@ -51,31 +54,91 @@ public static class LuaPackCodec
     /// <summary>Undoes the substitution in place.</summary>
     public static void Decode(byte[] data, byte[] decodingTable)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        if (decodingTable is not { Length: 256 }) throw new ArgumentException($"The Lua pack decoding table has {decodingTable?.Length ?? 0} entries, not 256.", nameof(decodingTable));
+        int done = Avx512Vbmi.IsSupported ? DecodeBlocksAvx512Vbmi(data, decodingTable)
+            : Avx2.IsSupported ? DecodeBlocksAvx2(data, decodingTable)
+            : 0;
+        DecodeBytes(data.AsSpan(done), decodingTable);
+    }
+
+    internal static void DecodeBytes(Span<byte> data, byte[] decodingTable)
+    {
         for (int i = 0; i < data.Length; i++) data[i] = decodingTable[data[i]];
+    }
+
+    // 64 bytes at a time: two two-register permutes look the low seven bits up in each half of the table, and the top
+    // bit picks the half. Returns how many leading bytes it decoded.
+    internal static int DecodeBlocksAvx512Vbmi(Span<byte> data, byte[] decodingTable)
+    {
+        ref byte table = ref MemoryMarshal.GetArrayDataReference(decodingTable);
+        var quarter0 = Vector512.LoadUnsafe(ref table, 0);
+        var quarter1 = Vector512.LoadUnsafe(ref table, 64);
+        var quarter2 = Vector512.LoadUnsafe(ref table, 128);
+        var quarter3 = Vector512.LoadUnsafe(ref table, 192);
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        int offset = 0;
+        for (; offset <= data.Length - Vector512<byte>.Count; offset += Vector512<byte>.Count)
+        {
+            var stored = Vector512.LoadUnsafe(ref start, (nuint)offset);
+            var lower = Avx512Vbmi.PermuteVar64x8x2(quarter0, stored, quarter1);
+            var upper = Avx512Vbmi.PermuteVar64x8x2(quarter2, stored, quarter3);
+            var inUpperHalf = Vector512.LessThan(stored.AsSByte(), Vector512<sbyte>.Zero).AsByte();
+            Vector512.ConditionalSelect(inUpperHalf, upper, lower).StoreUnsafe(ref start, (nuint)offset);
+        }
+        return offset;
+    }
+
+    // 32 bytes at a time: for each row of sixteen table entries, a byte shuffle looks the low nibble up, and an index
+    // moved so that only the row's own bytes keep their top bit clear makes the shuffle zero every other byte.
+    // Returns how many leading bytes it decoded.
+    internal static int DecodeBlocksAvx2(Span<byte> data, byte[] decodingTable)
+    {
+        Span<Vector256<byte>> rows = stackalloc Vector256<byte>[16];
+        for (int row = 0; row < rows.Length; row++)
+            rows[row] = Vector256.Create(Vector128.Create(decodingTable.AsSpan(row * 16, 16)));
+        var nextRow = Vector256.Create((byte)16);
+        var keepRowOnly = Vector256.Create((byte)0x70);
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        int offset = 0;
+        for (; offset <= data.Length - Vector256<byte>.Count; offset += Vector256<byte>.Count)
+        {
+            var fromRow = Vector256.LoadUnsafe(ref start, (nuint)offset);
+            var plain = Vector256<byte>.Zero;
+            for (int row = 0; row < rows.Length; row++)
+            {
+                // Bytes of this row are 0 to 15 here and become 0x70 to 0x7F; every other byte saturates to 0x80 or more.
+                plain |= Avx2.Shuffle(rows[row], Avx2.AddSaturate(fromRow, keepRowOnly));
+                fromRow -= nextRow;
+            }
+            plain.StoreUnsafe(ref start, (nuint)offset);
+        }
+        return offset;
     }
 
     /// <summary>
     /// Parses a decoded pack completely before anything is used, so a damaged pack yields an error and no entries
-    /// rather than half of them.
+    /// rather than half of them. Each script is a slice of <paramref name="pack"/>, not a copy.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<byte> pack, out List<KeyValuePair<string, byte[]>> entries, out string error)
+    public static bool TryParse(ReadOnlyMemory<byte> pack, out List<KeyValuePair<string, ReadOnlyMemory<byte>>> entries, out string error)
     {
-        entries = new List<KeyValuePair<string, byte[]>>();
+        entries = new List<KeyValuePair<string, ReadOnlyMemory<byte>>>();
         error = string.Empty;
-        if (pack.Length < 4) return Fail("it is shorter than its entry count", out error);
-        int count = BinaryPrimitives.ReadInt32LittleEndian(pack);
+        var bytes = pack.Span;
+        if (bytes.Length < 4) return Fail("it is shorter than its entry count", out error);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(bytes);
         int offset = 4;
         for (int i = 0; i < count; i++)
         {
-            if (!TryReadVarUInt(pack, ref offset, out uint keyLength) || keyLength > pack.Length - offset)
+            if (!TryReadVarUInt(bytes, ref offset, out uint keyLength) || keyLength > bytes.Length - offset)
                 return Fail($"the key of entry {i} runs past the end", out error);
-            var key = Encoding.UTF8.GetString(pack.Slice(offset, (int)keyLength));
+            var key = Encoding.UTF8.GetString(bytes.Slice(offset, (int)keyLength));
             offset += (int)keyLength;
-            if (pack.Length - offset < 4) return Fail($"the data length of entry {i} runs past the end", out error);
-            int dataLength = BinaryPrimitives.ReadInt32LittleEndian(pack[offset..]);
+            if (bytes.Length - offset < 4) return Fail($"the data length of entry {i} runs past the end", out error);
+            int dataLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[offset..]);
             offset += 4;
-            if (dataLength < 0 || dataLength > pack.Length - offset) return Fail($"the data of entry {i} ('{key}', {dataLength} bytes) runs past the end", out error);
-            entries.Add(new KeyValuePair<string, byte[]>(key, pack.Slice(offset, dataLength).ToArray()));
+            if (dataLength < 0 || dataLength > bytes.Length - offset) return Fail($"the data of entry {i} ('{key}', {dataLength} bytes) runs past the end", out error);
+            entries.Add(new KeyValuePair<string, ReadOnlyMemory<byte>>(key, pack.Slice(offset, dataLength)));
             offset += dataLength;
         }
         return true;

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using Tarn.Engine;
 
@@ -66,6 +67,37 @@ public sealed class LuaCacheToolsTests : IDisposable
 
         Assert.Equal(new byte[] { 0x80, 0x01 }, pack[4..6]);
     }
+
+    // Lengths around the 32- and 64-byte blocks the vector decoders take at once, so whole blocks and the tail both
+    // meet every value; each decoder this machine can run, and the one the client picks.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(31)]
+    [InlineData(63)]
+    [InlineData(256)]
+    [InlineData(256 * 3 + 17)]
+    public void Decoding_undoes_the_substitution_of_every_byte_value(int length)
+    {
+        var plain = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + i / 256)).ToArray();
+        var decoding = Game.LuaPackCodec.Invert(s_table);
+        var decoders = new List<(string Name, Action<byte[]> Decode)>
+        {
+            ("chosen", stored => Game.LuaPackCodec.Decode(stored, decoding)),
+            ("byte by byte", stored => Game.LuaPackCodec.DecodeBytes(stored, decoding)),
+        };
+        if (Avx2.IsSupported) decoders.Add(("AVX2", stored => DecodeWith(Game.LuaPackCodec.DecodeBlocksAvx2, stored, decoding)));
+        if (Avx512Vbmi.IsSupported) decoders.Add(("AVX-512", stored => DecodeWith(Game.LuaPackCodec.DecodeBlocksAvx512Vbmi, stored, decoding)));
+
+        foreach (var (name, decode) in decoders)
+        {
+            var stored = plain.Select(b => (byte)s_table[b]).ToArray();
+            decode(stored);
+            Assert.True(plain.AsSpan().SequenceEqual(stored), $"{name} decoder, {length} bytes");
+        }
+    }
+
+    private static void DecodeWith(Func<Span<byte>, byte[], int> blocks, byte[] stored, byte[] decoding) =>
+        Game.LuaPackCodec.DecodeBytes(stored.AsSpan(blocks(stored, decoding)), decoding);
 
     public static TheoryData<string, Func<byte[], byte[]>> Damaged() => new()
     {

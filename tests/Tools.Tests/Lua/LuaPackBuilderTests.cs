@@ -24,7 +24,7 @@ public sealed class LuaPackBuilderTests : IDisposable
         Assert.True(Game.LuaPackCodec.TryParse(pack, out var entries, out _));
 
         Assert.Equal(new[] { "game/lobby", "main" }, entries.Select(e => e.Key));
-        Assert.Equal("return {}", Encoding.UTF8.GetString(entries[0].Value));
+        Assert.Equal("return {}", Encoding.UTF8.GetString(entries[0].Value.Span));
     }
 
     [Theory]
