@@ -10,13 +10,17 @@ namespace Tarn.Bench;
 
 /// <summary>
 /// Messages per second from the demo game server's flood control: through GameWebSocket.Update to a C# callback,
-/// against a bare ClientWebSocket receive loop on the same server. Each invocation floods <see cref="Messages"/>
-/// messages; the figures are per message.
+/// against a bare ClientWebSocket receive loop on the same server. Each invocation asks for <see cref="Bursts"/>
+/// floods of <see cref="MessagesPerBurst"/> messages, one after the other; the figures are per message. Update runs
+/// either in a spin loop or, as the client calls it, once per burst when its messages have arrived, as if they came
+/// during one frame: after the arrival, or while the next burst arrives.
 /// </summary>
 [MemoryDiagnoser]
 public class GameSocketReceiveBench
 {
-    private const int Messages = 10_000;
+    private const int Bursts = 20;
+    private const int MessagesPerBurst = 500;
+    private const int Messages = Bursts * MessagesPerBurst;
     private const ushort FloodOpcode = devserver::Tarn.DevServer.GameServer.GameOpcodes.Flood;
 
     private devserver::Tarn.DevServer.DevServer? _server;
@@ -35,9 +39,9 @@ public class GameSocketReceiveBench
     {
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions()).GetAwaiter().GetResult();
         var url = _server.GetGameServerUrl();
-        _floodFrame = FloodFrame(Messages, MessageBytes);
+        _floodFrame = FloodFrame(MessagesPerBurst, MessageBytes);
         _floodPacket.SetOpcode(FloodOpcode);
-        _floodPacket.WriteUInt(Messages);
+        _floodPacket.WriteUInt(MessagesPerBurst);
         _floodPacket.WriteUInt((uint)MessageBytes);
 
         _bare = new ClientWebSocket();
@@ -71,18 +75,21 @@ public class GameSocketReceiveBench
     public async Task<int> BareClientWebSocket()
     {
         var socket = _bare!;
-        await socket.SendAsync(_floodFrame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
         int received = 0;
-        while (received < Messages)
+        for (int burst = 0; burst < Bursts; burst++)
         {
-            ValueWebSocketReceiveResult result;
-            int length = 0;
-            do
+            await socket.SendAsync(_floodFrame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+            for (int i = 0; i < MessagesPerBurst; i++)
             {
-                result = await socket.ReceiveAsync(_receiveBuffer.AsMemory(length), CancellationToken.None);
-                length += result.Count;
-            } while (!result.EndOfMessage);
-            received++;
+                ValueWebSocketReceiveResult result;
+                int length = 0;
+                do
+                {
+                    result = await socket.ReceiveAsync(_receiveBuffer.AsMemory(length), CancellationToken.None);
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+                received++;
+            }
         }
         return received;
     }
@@ -92,14 +99,53 @@ public class GameSocketReceiveBench
     {
         var socket = _game!;
         _received = 0;
-        socket.SendPacket(_floodPacket);
         var spin = new SpinWait();
-        while (_received < Messages)
+        for (int burst = 1; burst <= Bursts; burst++)
         {
-            int before = _received;
+            socket.SendPacket(_floodPacket);
+            while (_received < burst * MessagesPerBurst)
+            {
+                int before = _received;
+                socket.Update();
+                if (_received == before) spin.SpinOnce(sleep1Threshold: -1);
+                else spin.Reset();
+            }
+        }
+        return _received;
+    }
+
+    // The client polls once per frame: a burst's messages arrive while the frame does its other work (here the main
+    // thread spins between looks at the queue; giving up the core instead would measure the scheduler's wake-up on a
+    // busy machine), then one Update delivers them all. Arrival and delivery follow each other here.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int GameWebSocketUpdateOncePerFrame()
+    {
+        var socket = _game!;
+        var client = socket.Client!;
+        _received = 0;
+        for (int burst = 0; burst < Bursts; burst++)
+        {
+            socket.SendPacket(_floodPacket);
+            while (client.PendingMessageCount < MessagesPerBurst) Thread.SpinWait(100);
             socket.Update();
-            if (_received == before) spin.SpinOnce(sleep1Threshold: -1);
-            else spin.Reset();
+        }
+        return _received;
+    }
+
+    // As above, but the way a stream meets the client: the next burst is asked for at the moment the bare loop asks for
+    // it (when the last has arrived), so it arrives while the frame's Update delivers the last one.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int GameWebSocketUpdateOncePerFrameWhileMoreArrive()
+    {
+        var socket = _game!;
+        var client = socket.Client!;
+        _received = 0;
+        socket.SendPacket(_floodPacket);
+        for (int burst = 1; burst <= Bursts; burst++)
+        {
+            while (_received + client.PendingMessageCount < burst * MessagesPerBurst) Thread.SpinWait(100);
+            if (burst < Bursts) socket.SendPacket(_floodPacket);
+            socket.Update();
         }
         return _received;
     }

@@ -28,6 +28,7 @@ public sealed class GameWebSocket
     private const ushort CounterResetOpcode = 12;
     private const ushort BroadcastOpcode = 16;
     private const int MaxBodyBytes = ushort.MaxValue;
+    private const int MessagesReturnedTogether = 32;
 
     private uint _nEncodeIndex;
     private bool _bDelete = true;
@@ -39,6 +40,12 @@ public sealed class GameWebSocket
     // that has been let go can never put anything into the queue again; the client also raises a failure's error and
     // close under it, so an update never takes the error alone.
     private readonly object _clientGate = new();
+
+    // Main thread only. The records of delivered reads are used again for the next ones; the message arrays go back
+    // to the client at the end of an update once a few have gathered (so an update called for every message or two
+    // does not meet the receiving thread each time), except the one the receive packet still holds.
+    private readonly Stack<EventInfo> _spareReadEvents = new();
+    private readonly List<byte[]> _deliveredMessages = new();
 
     /// <summary>The scripts' callback; an event that arrives while it is unset is consumed without a call.</summary>
     public NetCallFunc? netCallFunc { get; set; }
@@ -86,11 +93,18 @@ public sealed class GameWebSocket
     public void Update()
     {
         if (_bDelete || _socket is null) return;
-        _socket.DispatchMessageQueue();
-        while (TryTakeEvent(out var info))
+        try
         {
-            if (info.e == NetEvent.Read) HandleRead(info.bytes!, info.readlen);
-            else Deliver(info);
+            _socket.DispatchMessageQueue();
+            while (TryTakeEvent(out var info))
+            {
+                if (info.e == NetEvent.Read) DeliverRead(info);
+                else Deliver(info);
+            }
+        }
+        finally
+        {
+            ReturnDeliveredMessages();
         }
     }
 
@@ -108,6 +122,7 @@ public sealed class GameWebSocket
         }
         m_Events.Clear();
         _pReceivePacket.ReleaseBuff();
+        _deliveredMessages.Clear();
         if (client is not null) _ = CloseAsync(client);
     }
 
@@ -133,7 +148,16 @@ public sealed class GameWebSocket
     private void OnOpen(WebSocketClient sender) => EnqueueFrom(sender, NewEventInfo(NetEvent.Connect, 0), clearFirst: false);
 
     // Raised only inside DispatchMessageQueue of the current client, on the main thread.
-    private void OnMessage(byte[] data) => m_Events.Enqueue(NewEventInfo(NetEvent.Read, 0, data, data.Length, string.Empty));
+    private void OnMessage(byte[] data)
+    {
+        var info = _spareReadEvents.TryPop(out var spare) ? spare : new EventInfo();
+        info.e = NetEvent.Read;
+        info.code = 0;
+        info.bytes = data;
+        info.readlen = data.Length;
+        info.msg = string.Empty;
+        m_Events.Enqueue(info);
+    }
 
     private void OnError(WebSocketClient sender, string message) =>
         EnqueueFrom(sender, NewEventInfo(NetEvent.Exception, ExceptionCode, null, 0, message), clearFirst: true);
@@ -159,6 +183,34 @@ public sealed class GameWebSocket
     {
         m_Events.Clear();
         m_Events.Enqueue(info);
+    }
+
+    private void DeliverRead(EventInfo info)
+    {
+        var data = info.bytes!;
+        int length = info.readlen;
+        info.bytes = null;
+        _spareReadEvents.Push(info);
+        _deliveredMessages.Add(data);
+        HandleRead(data, length);
+    }
+
+    private void ReturnDeliveredMessages()
+    {
+        if (_deliveredMessages.Count < MessagesReturnedTogether) return;
+        var held = _pReceivePacket.m_Buffer;
+        int last = _deliveredMessages.Count - 1;
+        bool keepHeld = false;
+        for (int i = 0; i <= last && !keepHeld; i++)
+        {
+            if (!ReferenceEquals(_deliveredMessages[i], held)) continue;
+            _deliveredMessages[i] = _deliveredMessages[last];
+            _deliveredMessages.RemoveAt(last);
+            keepHeld = true;
+        }
+        _socket?.ReturnMessages(_deliveredMessages);
+        _deliveredMessages.Clear();
+        if (keepHeld) _deliveredMessages.Add(held!);
     }
 
     /// <summary>Turns one received message into the receive packet and hands it to the callback.</summary>

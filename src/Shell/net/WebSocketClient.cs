@@ -9,6 +9,8 @@ namespace Game;
 /// and close notifications (raised on pool threads, close exactly once), and messages that wait in the client until
 /// <see cref="DispatchMessageQueue"/> raises them on the calling thread. Connect, send and close are asynchronous and
 /// report failures through the notifications or their tasks; sends go out one after another in call order.
+/// A dispatched message is an array of its own length from a pool; a receiver that is done with it may give it back
+/// (<see cref="ReturnMessages"/>), and then receiving allocates nothing.
 /// </summary>
 public sealed class WebSocketClient
 {
@@ -23,6 +25,7 @@ public sealed class WebSocketClient
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _connectAbort = new();
     private readonly ConcurrentQueue<byte[]> _received = new();
+    private readonly MessageBufferPool _messageBuffers = new();
     private readonly object _notificationGate;
     private readonly int _maxMessageBytes;
     private readonly Uri _uri;
@@ -133,6 +136,9 @@ public sealed class WebSocketClient
             handler?.Invoke(message);
     }
 
+    /// <summary>Gives dispatched messages back for reuse and empties the list; nobody may touch those arrays afterwards.</summary>
+    public void ReturnMessages(List<byte[]> messages) => _messageBuffers.Return(messages);
+
     private async Task SendAfterAsync(Task previous, ReadOnlyMemory<byte> message)
     {
         if (!previous.IsCompleted) await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
@@ -164,7 +170,7 @@ public sealed class WebSocketClient
                         return;
                     }
                 } while (!result.EndOfMessage);
-                _received.Enqueue(length == 0 ? Array.Empty<byte>() : buffer.AsSpan(0, length).ToArray());
+                _received.Enqueue(_messageBuffers.Copy(buffer.AsSpan(0, length)));
             }
         }
         catch (Exception e)

@@ -97,6 +97,30 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
     }
 
     [Fact]
+    public void Message_arrays_are_used_again_only_once_the_receive_packet_has_let_go_of_them()
+    {
+        var (socket, events) = ConnectUnmanaged();
+        var packet = events.events[0].packet;
+        for (byte round = 1; round <= 20; round++)
+        {
+            events.events.Clear();
+            // Messages of one length, so that every array of an update could serve the next.
+            Send(socket, Echo, round, 0xA0);
+            Send(socket, Echo, round, 0xB0);
+            RunUntil(() => socket.Client!.PendingMessageCount == 2, "two echoes to arrive");
+            socket.Update();
+            Assert.Equal(new[] { $"{round:X2}A0", $"{round:X2}B0" }, events.events.Select(e => Convert.ToHexString(e.body!)));
+
+            // The next echo lands in a reused array while the packet still holds the last one it delivered.
+            Send(socket, Echo, round, 0xC0);
+            RunUntil(() => socket.Client!.PendingMessageCount == 1, "the third echo to arrive");
+            Assert.Equal($"{round:X2}B0", Convert.ToHexString(packet.GetData()![packet.m_ReadIndex..]));
+            socket.Update();
+        }
+        socket.Dispose();
+    }
+
+    [Fact]
     public void A_normal_close_is_delivered_before_the_messages_the_client_still_holds()
     {
         var (socket, events) = ConnectUnmanaged();
