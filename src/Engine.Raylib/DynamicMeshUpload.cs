@@ -64,14 +64,7 @@ internal static unsafe class DynamicMeshUpload
         }
         if (gpu.Colors == null) return;
         var colors = mesh.colors;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            // The four channels at once: the same rounding as ColorBytes, a quarter of the work.
-            var c = Vector4.Clamp(colors[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            gpu.Colors[i * 4] = (byte)c.X;
-            gpu.Colors[i * 4 + 1] = (byte)c.Y;
-            gpu.Colors[i * 4 + 2] = (byte)c.Z;
-            gpu.Colors[i * 4 + 3] = (byte)c.W;
-        }
+        var packed = (uint*)gpu.Colors;
+        for (int i = 0; i < vertexCount; i++) packed[i] = VertexColor.Pack(colors[i]);
     }
 }

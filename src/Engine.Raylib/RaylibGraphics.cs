@@ -24,7 +24,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly FrameDrawList _frame = new();
     private readonly Dictionary<int, ShaderValue> _resolved = new();
-    private readonly Vector3[] _worldVertices = new Vector3[BatchMeshVertices];
+    private readonly MeshBatch _batch = new();
     private readonly List<string> _screenshots = new();
     private readonly Matrix4x4* _joints;
     private Raylib_cs.Material _material;
@@ -86,6 +86,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _batch.Dispose();
         _gpu.Dispose();
         System.Runtime.InteropServices.NativeMemory.Free(_joints);
     }
@@ -155,73 +156,31 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private static bool SameBatch(in DrawCommand first, in DrawCommand next) =>
         ReferenceEquals(first.material, next.material) && ReferenceEquals(first.pass, next.pass) && IsBatchable(next);
 
+    // The meshes go into the batch in world space, so a program that reads the object's matrix draws them one by one.
     private bool TryDrawBatch(List<DrawCommand> draws, int start, int end, in Matrix4x4 viewProjection)
     {
         var first = draws[start];
         var program = _gpu.ProgramOf(first.pass, first.material.shader.name, skinned: false);
+        if (program.LocationOf(s_objectToWorldId) >= 0) return false;
         ResolveValues(first);
-        if (!UsesMainTextureOnly(program) || program.LocationOf(s_objectToWorldId) >= 0) return false;
-        Rlgl.DrawRenderBatchActive();
         ApplyState(first.pass, CullOf(first.pass));
-        SetUniforms(program);
-        var texture = _gpu.TextureOf(_resolved[s_mainTexId].texture);
-        var shader = program.shader;
-        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = program.LocationOf(s_mainTexId);
-        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
-        Rlgl.SetShader(shader.Id, shader.Locs);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        // Changing the batch's draw mode resets its texture to the default white one, so the mode goes first.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.End();
-        Rlgl.SetTexture(texture.Id);
+        BindValues(program);
         for (int i = start; i < end; i++)
         {
             var draw = draws[i];
-            if (_gpu.MeshOf(draw.mesh, 0) is not null) AppendMesh(draw.mesh, draw.localToWorld);
+            if (_gpu.MeshOf(draw.mesh, 0) is null || _batch.TryAppend(draw.mesh, draw.localToWorld)) continue;
+            DrawBatch(viewProjection);
+            _batch.TryAppend(draw.mesh, draw.localToWorld);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        DrawBatch(viewProjection);
+        return true;
+    }
+
+    private void DrawBatch(in Matrix4x4 viewProjection)
+    {
+        if (_batch.isEmpty) return;
+        _batch.Draw(_material, viewProjection);
         lastFrameDrawCalls++;
-        return true;
-    }
-
-    // The batch binds one texture, so a program that samples any other texture draws its meshes one by one.
-    private bool UsesMainTextureOnly(GpuProgram program)
-    {
-        foreach (var (id, value) in _resolved)
-            if (value.kind == ShaderValueKind.Texture && id != s_mainTexId && program.LocationOf(id) >= 0) return false;
-        return true;
-    }
-
-    private void AppendMesh(Mesh mesh, in Matrix4x4 localToWorld)
-    {
-        var vertices = mesh.vertices;
-        var uv = mesh.uv;
-        var colors = mesh.colors;
-        var triangles = mesh.triangles;
-        bool hasUv = uv.Length == vertices.Length, hasColors = colors.Length == vertices.Length;
-        var world = _worldVertices;
-        int used = mesh.usedVertexCount;
-        for (int i = 0; i < used; i++) world[i] = Vector3.Transform(vertices[i], localToWorld);
-        var indices = triangles.AsSpan(0, mesh.usedIndexCount);
-        Rlgl.CheckRenderBatchLimit(indices.Length);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (int index in indices)
-        {
-            if (hasColors)
-            {
-                var c = colors[index];
-                Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
-            }
-            if (hasUv) Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
-            var p = world[index];
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        Rlgl.End();
     }
 
     private void DrawOne(in DrawCommand draw, in Matrix4x4 viewProjection)
