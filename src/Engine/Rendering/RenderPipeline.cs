@@ -3,6 +3,7 @@
 // ordered draw lists; a graphics backend (the Raylib window, or NullGraphics headless) draws or records them.
 // It relies only on the object model (scenes, transforms, layers) and the host's frame loop.
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarn.Engine;
 
@@ -14,7 +15,7 @@ public static class RenderPipeline
     private static readonly CameraPass s_immediatePass = new();
     private static readonly Comparison<Camera> s_cameraOrder = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<Canvas> s_canvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
-    private static readonly Comparison<DrawCommand> s_drawOrder = CompareDraws;
+    private static readonly List<DrawOrder> s_drawOrder = new();
     private static readonly int s_lightDirectionId = Shader.PropertyToID("_LightDirection");
     private static readonly int s_lightColorId = Shader.PropertyToID("_LightColor");
     private static readonly int s_ambientColorId = Shader.PropertyToID("_AmbientColor");
@@ -111,7 +112,7 @@ public static class RenderPipeline
             if (renderer.isVisible && renderer is SkinnedMeshRenderer skinned) skinned.UpdateJoints(s_skinningStamp);
         }
         AddProjections(pass, scene.projectors, ref order);
-        pass.draws.Sort(s_drawOrder);
+        SortDraws(pass.draws);
         return pass;
     }
 
@@ -169,23 +170,11 @@ public static class RenderPipeline
         Graphics2D.Reset();
     }
 
-    private static int CompareDraws(DrawCommand a, DrawCommand b)
+    private static void SortDraws(List<DrawCommand> draws)
     {
-        int byQueue = a.queue.CompareTo(b.queue);
-        if (byQueue != 0) return byQueue;
-        if (RenderQueue.IsTransparent(a.queue))
-        {
-            int bySorting = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-            if (bySorting != 0) return bySorting;
-            int backToFront = b.distance.CompareTo(a.distance);
-            if (backToFront != 0) return backToFront;
-        }
-        else
-        {
-            int frontToBack = a.distance.CompareTo(b.distance);
-            if (frontToBack != 0) return frontToBack;
-        }
-        return a.order.CompareTo(b.order);
+        s_drawOrder.Clear();
+        for (int i = 0; i < draws.Count; i++) s_drawOrder.Add(new DrawOrder(draws[i]));
+        CollectionsMarshal.AsSpan(s_drawOrder).Sort(CollectionsMarshal.AsSpan(draws));
     }
 
     // Insertion sort: stable (List.Sort is not), and camera and canvas counts are tiny.
