@@ -6,16 +6,16 @@ namespace Tarn.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of the engine's textures, render textures, meshes and shader programs. A copy is made on first
-/// use, made again when the engine object's version changes, and freed once the engine object is destroyed.
+/// use, made again when the engine object's version changes, and freed once the engine object is destroyed or
+/// nothing holds it any more (the copies do not keep their objects alive, so unloading unused assets frees both).
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
-    private readonly Dictionary<RenderTexture, (GpuTarget? Gpu, int Version)> _targets = new();
-    private readonly Dictionary<Mesh, (GpuSubMesh?[] Gpu, int Version, int Layout)> _meshes = new();
+    private readonly GpuCopies<Texture2D, (Raylib_cs.Texture2D Gpu, int Version, int Sampler)> _textures = new();
+    private readonly GpuCopies<RenderTexture, (GpuTarget? Gpu, int Version)> _targets = new();
+    private readonly GpuCopies<Mesh, (GpuSubMesh?[] Gpu, int Version, int Layout)> _meshes = new();
     private readonly Dictionary<(int Pass, bool Skinned), GpuProgram> _programs = new();
     private readonly HashSet<string> _reported = new();
-    private readonly List<Tarn.Engine.Object> _destroyed = new();
     private GpuProgram? _fallbackProgram;
 
     public GpuProgram fallbackProgram => _fallbackProgram ??= CompileFallback();
@@ -39,7 +39,7 @@ internal sealed unsafe class GpuResources : IDisposable
         entry.Gpu?.Unload();
         texture.Create();
         var target = GpuTarget.Create(texture, out var problem);
-        _targets[texture] = (target, texture.version);
+        _targets.Set(texture, (target, texture.version));
         if (target is null)
         {
             ReportOnce($"target:{texture.GetInstanceID()}:{texture.version}", $"Render texture '{texture.name}' ({texture.width} x {texture.height}, {texture.format}, {texture.antiAliasing} samples) cannot be drawn into: {problem}.");
@@ -64,11 +64,12 @@ internal sealed unsafe class GpuResources : IDisposable
             var gpu = sub.mesh;
             DynamicMeshUpload.Refresh(ref gpu, mesh);
             old[0] = sub with { mesh = gpu };
-            return _meshes[mesh] = (old, mesh.version, oldLayout);
+            _meshes.Set(mesh, (old, mesh.version, oldLayout));
+            return (old, mesh.version, oldLayout);
         }
         if (old is not null) Unload(old);
         var entry = (mesh.isDynamic ? UploadDynamic(mesh) : Upload(mesh), mesh.version, mesh.layoutVersion);
-        _meshes[mesh] = entry;
+        _meshes.Set(mesh, entry);
         return entry;
     }
 
@@ -93,37 +94,23 @@ internal sealed unsafe class GpuResources : IDisposable
         return program;
     }
 
-    /// <summary>Frees the GPU copies of engine objects destroyed since the last sweep, and the storage of released render textures.</summary>
+    /// <summary>Frees the GPU copies of engine objects destroyed or collected since the last sweep, and the storage of released render textures.</summary>
     public void Sweep()
     {
-        Sweep(_textures, static entry => RL.UnloadTexture(entry.Gpu), static texture => texture.isDestroyed);
-        Sweep(_targets, static entry => entry.Gpu?.Unload(), static texture => texture.isDestroyed || !texture.isCreated);
-        Sweep(_meshes, static entry => Unload(entry.Gpu), static mesh => mesh.isDestroyed);
+        _textures.Sweep(static entry => RL.UnloadTexture(entry.Gpu), static texture => texture.isDestroyed);
+        _targets.Sweep(static entry => entry.Gpu?.Unload(), static texture => texture.isDestroyed || !texture.isCreated);
+        _meshes.Sweep(static entry => Unload(entry.Gpu), static mesh => mesh.isDestroyed);
     }
 
-    // Runs every frame: the keys to free are gathered into a list kept for the purpose, so a frame with nothing to
-    // free allocates nothing.
-    private void Sweep<TKey, TEntry>(Dictionary<TKey, TEntry> copies, Action<TEntry> unload, Func<TKey, bool> gone) where TKey : Tarn.Engine.Object
-    {
-        _destroyed.Clear();
-        foreach (var key in copies.Keys)
-            if (gone(key)) _destroyed.Add(key);
-        foreach (var key in _destroyed)
-        {
-            unload(copies[(TKey)key]);
-            copies.Remove((TKey)key);
-        }
-    }
+    /// <summary>How many textures have a GPU copy.</summary>
+    public int textureCount => _textures.count;
 
     public void Dispose()
     {
-        foreach (var entry in _textures.Values) RL.UnloadTexture(entry.Gpu);
-        foreach (var entry in _targets.Values) entry.Gpu?.Unload();
-        foreach (var entry in _meshes.Values) Unload(entry.Gpu);
+        _textures.Clear(static entry => RL.UnloadTexture(entry.Gpu));
+        _targets.Clear(static entry => entry.Gpu?.Unload());
+        _meshes.Clear(static entry => Unload(entry.Gpu));
         foreach (var program in _programs.Values.Distinct()) program.Unload();
-        _textures.Clear();
-        _targets.Clear();
-        _meshes.Clear();
         _programs.Clear();
     }
 
@@ -131,7 +118,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.version)
         {
-            if (entry.Sampler != texture.samplerVersion) _textures[texture] = entry with { Sampler = ApplySampler(entry.Gpu, texture) };
+            if (entry.Sampler != texture.samplerVersion) _textures.Set(texture, entry with { Sampler = ApplySampler(entry.Gpu, texture) });
             return entry.Gpu;
         }
         bool sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height;
@@ -151,7 +138,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 texture.TakeChangedRows();
             }
         }
-        _textures[texture] = (gpu, texture.version, sameSize ? entry.Sampler : ApplySampler(gpu, texture));
+        _textures.Set(texture, (gpu, texture.version, sameSize ? entry.Sampler : ApplySampler(gpu, texture)));
         return gpu;
     }
 

@@ -43,6 +43,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Draw calls issued for meshes in the last frame.</summary>
     public int lastFrameDrawCalls { get; private set; }
 
+    /// <summary>How many textures have a GPU copy.</summary>
+    internal int gpuTextureCount => _gpu.textureCount;
+
     public void RenderFrame(EngineHost host)
     {
         RenderPipeline.BuildFrame(host, _frame);
@@ -110,6 +113,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
         DrawAll(pass.draws, pass.view * pass.projection);
+        // The last draw's values would otherwise keep its textures alive until the next draw.
+        _resolved.Clear();
         RestoreDefaults();
         if (target is null) return;
         Rlgl.DrawRenderBatchActive();
