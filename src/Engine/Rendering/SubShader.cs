@@ -20,7 +20,6 @@ public sealed class SubShader
         this.zWrite = zWrite;
         this.zTest = zTest;
         this.cull = cull;
-        renderQueue = ParseQueue(GetTag("Queue"));
         id = Interlocked.Increment(ref s_nextId);
         // Every draw asks for the queue; the tags never change, so it is read from them once.
         renderQueue = ParseQueue(GetTag("Queue"));
