@@ -49,9 +49,15 @@ local function pickUp(index)
     if s.chime ~= nil then Engine.Object.Destroy(Engine.Object.Instantiate(s.chime), 1.0) end
 end
 
+-- The world's camera, kept while it lives: Engine.Camera.main looks through every camera of the scenes each time.
+local function mainCamera()
+    if s.camera == nil or not Engine.ObjectExtensions.IsAlive(s.camera) then s.camera = Engine.Camera.main end
+    return s.camera
+end
+
 -- Once a frame with the hero's position: places the coins and picks up those within reach; how many it picked up.
 function coins.update(hero)
-    local camera = Engine.Camera.main
+    local camera = mainCamera()
     if camera == nil then return 0 end
     local scale = CS.Tarn.UI.UiRoot.inst.contentScale
     local picked = 0

@@ -264,7 +264,8 @@ function world.update()
         Debug.Log(string.format("[World] coin %d of %d", s.score, #COINS))
         if coins.left() == 0 then finishRound() end
     end
-    for _, actor in pairs({ s.hero, s.companion }) do actors.update(actor, area) end
+    actors.update(s.hero, area)
+    if s.companion ~= nil then actors.update(s.companion, area) end
     for _, actor in ipairs(s.wanderers) do
         actors.update(actor, area)
         updateWanderer(actor)
