@@ -136,6 +136,16 @@ local function bindWanderer(actor)
     end
 end
 
+-- A greenman who wanders within reach of his home, a ground point along the round's strip; he stays until the world
+-- closes.
+function world.addWanderer(x, z)
+    actors.spawn("wanderer", x, z, function(actor)
+        table.insert(s.wanderers, actor)
+        bindWanderer(actor)
+        wander(actor)
+    end)
+end
+
 -- (Re)installs every callback the world gives the C# side, so code loaded again takes over at once.
 function world.bind()
     presence.bind()
@@ -179,13 +189,7 @@ local function placeActors()
                 Debug.Log("[World] actors placed")
             end)
         end)
-        for _, p in ipairs(WANDERERS) do
-            actors.spawn("wanderer", p[1], p[2], function(actor)
-                table.insert(s.wanderers, actor)
-                bindWanderer(actor)
-                wander(actor)
-            end)
-        end
+        for _, p in ipairs(WANDERERS) do world.addWanderer(p[1], p[2]) end
         presence.join(WORLD_NAME, s.name, START_X, START_Z)
     end)
     -- The strip of clouds drifting over the round loops by itself.
