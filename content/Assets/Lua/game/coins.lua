@@ -34,7 +34,9 @@ function coins.left() return #s.list end
 
 -- Where each coin shows on the screen: over its ground point, hidden while that point is behind the camera.
 local function follow(coin, camera, scale)
-    local p = camera:WorldToScreenPoint(Vector3(coin.x, HEIGHT, coin.z))
+    -- The ground point's vector is made once, not each frame; a coin laid by code before a reload gets it here too.
+    coin.ground = coin.ground or Vector3(coin.x, HEIGHT, coin.z)
+    local p = camera:WorldToScreenPoint(coin.ground)
     local shown = p.Z > 0
     if shown ~= coin.shown then
         coin.go:SetActive(shown)
