@@ -51,7 +51,7 @@ public sealed class BundleArchive : IDisposable
             long left = stream.Length - stream.Position;
             if (count < 0 || count > MaxEntries || count > left / MinEntrySize)
                 throw new InvalidDataException($"Bundle archive entry count {count} does not fit the {left} bytes of the file.");
-            var entries = new Dictionary<string, BundleEntry>(StringComparer.Ordinal);
+            var entries = new Dictionary<string, BundleEntry>(count, StringComparer.Ordinal);
             long tableLength = HeaderSize;
             for (int i = 0; i < count; i++)
             {
