@@ -9,7 +9,8 @@ namespace Tarn.Bench;
 /// One window frame of 2,000 textured quads: drawn by the engine (mesh renderers, a camera, the backend) against
 /// the same quads drawn with raylib's own texture calls, in the same process and window. Both cover the same pixels:
 /// the camera maps one world unit to one pixel, and each quad is an 8 x 8 pixel square on a 10 pixel grid, sampled
-/// bilinearly from the same 32 x 32 texture.
+/// bilinearly from the same 32 x 32 texture. raylib draws 2D without a depth test and blends; the engine's opaque
+/// shader depth-tests and does not blend, so a second baseline draws raylib's quads in that state.
 /// </summary>
 [MemoryDiagnoser]
 public class QuadFrameBench
@@ -59,6 +60,20 @@ public class QuadFrameBench
     {
         RL.BeginDrawing();
         DrawDirect();
+        RL.EndDrawing();
+    }
+
+    /// <summary>The same quads with the engine's render state for them: depth tested and written, no blending.</summary>
+    [Benchmark]
+    public void RaylibSameState()
+    {
+        RL.BeginDrawing();
+        Raylib_cs.Rlgl.EnableDepthTest();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        DrawDirect();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableDepthTest();
+        Raylib_cs.Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 
