@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (SceneContents.Holds(this)) ChangedSceneContents();
             Lifecycle.OnEnabledChanged(this);
         }
     }

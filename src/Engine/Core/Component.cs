@@ -39,6 +39,9 @@ public abstract class Component : Object
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>Tells the object's scenes that what they draw with may have changed (a component not attached yet has no scenes).</summary>
+    internal void ChangedSceneContents() => _gameObject?.ChangedSceneContents();
+
     internal virtual void TearDownAsPartOfObject(bool objectWasActive)
     {
         isDestroyRequested = true;

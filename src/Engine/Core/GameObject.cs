@@ -56,6 +56,7 @@ public sealed class GameObject : Object
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        ChangedSceneContents();
         if (wasActive != activeInHierarchy) Lifecycle.OnHierarchyActiveChanged(this, activeInHierarchy);
     }
 
@@ -72,6 +73,7 @@ public sealed class GameObject : Object
         var component = ComponentFactory.Create(type);
         component.Attach(this);
         _components.Add(component);
+        ChangedSceneContents();
         host.OnComponentAdded(component);
         return component;
     }
@@ -85,6 +87,7 @@ public sealed class GameObject : Object
         rect.CopyFrom(transform);
         _components[0] = rect;
         transform = rect;
+        ChangedSceneContents();
         return rect;
     }
 
@@ -165,7 +168,13 @@ public sealed class GameObject : Object
             child.gameObject.CollectInChildren(result, includeInactive);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ChangedSceneContents();
+    }
+
+    internal void ChangedSceneContents() => host.scenes.contents.Invalidate();
 
     internal override void TearDown()
     {

@@ -132,6 +132,7 @@ public class Transform : Component
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        ChangedSceneContents();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -184,6 +185,7 @@ public class Transform : Component
         _parent = newParent;
         if (newParent is not null) newParent._children.Add(this);
         else scene.AddRoot(gameObject);
+        ChangedSceneContents();
 
         if (worldPositionStays)
         {
@@ -204,12 +206,14 @@ public class Transform : Component
         _children.AddRange(other._children);
         foreach (var child in _children) child._parent = this;
         if (_parent is not null) _parent._children[_parent._children.IndexOf(other)] = this;
+        ChangedSceneContents();
     }
 
     internal void DetachFromHierarchy()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ChangedSceneContents();
     }
 
     internal void MarkDestroyed()

@@ -71,16 +71,17 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var camera in allCameras)
-                if (camera.gameObject.CompareTag("MainCamera")) return camera;
+            var cameras = RenderPipeline.Cameras(EngineHost.RequireCurrent());
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].gameObject.CompareTag("MainCamera")) return cameras[i];
             return null;
         }
     }
 
-    /// <summary>The enabled cameras on active objects, in scene order.</summary>
-    public static Camera[] allCameras => RenderPipeline.CollectCameras(EngineHost.RequireCurrent()).ToArray();
+    /// <summary>A new array of the enabled cameras on active objects, in scene order.</summary>
+    public static Camera[] allCameras => RenderPipeline.Cameras(EngineHost.RequireCurrent()).ToArray();
 
-    public static int allCamerasCount => allCameras.Length;
+    public static int allCamerasCount => RenderPipeline.Cameras(EngineHost.RequireCurrent()).Count;
 
     public Matrix4x4 worldToCameraMatrix => WorldToView(transform);
 

@@ -10,8 +10,8 @@ namespace Tarn.Engine;
 /// <summary>Builds each frame's draw lists: cameras by depth, and for each camera its visible draws in drawing order.</summary>
 public static class RenderPipeline
 {
-    private static readonly SceneContents s_frame = new();
-    private static readonly SceneContents s_immediate = new();
+    private static readonly List<Camera> s_camerasByDepth = new();
+    private static readonly List<Canvas> s_canvasesByOrder = new();
     private static readonly CameraPass s_immediatePass = new();
     private static readonly Comparison<Camera> s_cameraOrder = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<Canvas> s_canvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
@@ -26,14 +26,16 @@ public static class RenderPipeline
     {
         into.Clear();
         into.frame = Time.frameCount;
-        var scene = s_frame;
-        Collect(host, scene);
-        foreach (var renderer in scene.renderers) renderer.isVisible = false;
+        var scene = host.scenes.contents.Refresh();
+        var renderers = scene.renderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
         SetLightGlobals(scene.lights);
         s_skinningStamp++;
-        SortStable(scene.cameras, s_cameraOrder);
-        foreach (var camera in scene.cameras) into.passes.Add(FillPass(into.RentPass(), camera, scene));
-        SubmitCanvases(scene.canvases);
+        // The contents stay in scene order for the next frame; the sorts work on copies.
+        var cameras = SortedCopy(scene.cameras, s_camerasByDepth, s_cameraOrder);
+        for (int i = 0; i < cameras.Count; i++) into.passes.Add(FillPass(into.RentPass(), cameras[i], scene));
+        var canvases = SortedCopy(scene.canvases, s_canvasesByOrder, s_canvasOrder);
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Submit();
         into.TakeOverlay();
         RenderTexturePool.shared.Trim(Time.frameCount);
     }
@@ -44,27 +46,17 @@ public static class RenderPipeline
     /// </summary>
     internal static CameraPass BuildImmediatePass(EngineHost host, Camera camera)
     {
-        Collect(host, s_immediate);
+        var scene = host.scenes.contents.Refresh();
         s_skinningStamp++;
         s_immediatePass.draws.Clear();
-        return FillPass(s_immediatePass, camera, s_immediate);
+        return FillPass(s_immediatePass, camera, scene);
     }
 
-    /// <summary>The enabled cameras on active objects, in scene order.</summary>
-    public static List<Camera> CollectCameras(EngineHost host)
-    {
-        var scene = new SceneContents();
-        Collect(host, scene);
-        return scene.cameras;
-    }
+    /// <summary>The enabled cameras on active objects, in scene order (a list the pipeline keeps: read, do not change).</summary>
+    internal static List<Camera> Cameras(EngineHost host) => host.scenes.contents.Refresh().cameras;
 
-    /// <summary>The enabled renderers on active objects, in scene order.</summary>
-    public static List<Renderer> CollectRenderers(EngineHost host)
-    {
-        var scene = new SceneContents();
-        Collect(host, scene);
-        return scene.renderers;
-    }
+    /// <summary>A new list of the enabled renderers on active objects, in scene order.</summary>
+    public static List<Renderer> CollectRenderers(EngineHost host) => new(host.scenes.contents.Refresh().renderers);
 
     /// <summary>
     /// The sub-shader that draws a material under a camera: its shader's first, or the camera's replacement chosen
@@ -160,8 +152,8 @@ public static class RenderPipeline
     /// <summary>Clears what a previous host left in the process-wide rendering state.</summary>
     internal static void ResetServices()
     {
-        s_frame.Clear();
-        s_immediate.Clear();
+        s_camerasByDepth.Clear();
+        s_canvasesByOrder.Clear();
         s_immediatePass.draws.Clear();
         Shader.ResetGlobals();
         Material.ResetDefault();
@@ -178,8 +170,10 @@ public static class RenderPipeline
     }
 
     // Insertion sort: stable (List.Sort is not), and camera and canvas counts are tiny.
-    private static void SortStable<T>(List<T> items, Comparison<T> order)
+    private static List<T> SortedCopy<T>(List<T> source, List<T> items, Comparison<T> order)
     {
+        items.Clear();
+        items.AddRange(source);
         for (int i = 1; i < items.Count; i++)
         {
             var item = items[i];
@@ -191,12 +185,7 @@ public static class RenderPipeline
             }
             items[j + 1] = item;
         }
-    }
-
-    private static void SubmitCanvases(List<Canvas> canvases)
-    {
-        SortStable(canvases, s_canvasOrder);
-        foreach (var canvas in canvases) canvas.Submit();
+        return items;
     }
 
     // The first enabled light of the frame shines; without one, lit shaders see the ambient light only.
@@ -215,57 +204,5 @@ public static class RenderPipeline
         var c = light.color;
         globals.Set(s_lightDirectionId, ShaderValue.Of(new Vector4(-light.transform.forward, 0)));
         globals.Set(s_lightColorId, ShaderValue.Of(new Vector4(c.r, c.g, c.b, 1) * light.intensity));
-    }
-
-    private static void Collect(EngineHost host, SceneContents into)
-    {
-        into.Clear();
-        // Indexed loops: enumerating the read-only list views would box an enumerator per list per frame.
-        var loaded = host.scenes.loaded;
-        for (int i = 0; i < loaded.Count; i++) VisitRoots(loaded[i], into);
-        VisitRoots(host.scenes.persistent, into);
-    }
-
-    private static void VisitRoots(Scene scene, SceneContents into)
-    {
-        var roots = scene.roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], into);
-    }
-
-    private static void Visit(GameObject go, SceneContents into)
-    {
-        if (!go.activeSelf || go.isDestroyed) return;
-        var components = go.components;
-        for (int i = 1; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.isDestroyed) continue;
-            if (c is Renderer { enabled: true } r) into.renderers.Add(r);
-            else if (c is Camera { enabled: true } cam) into.cameras.Add(cam);
-            else if (c is Light { enabled: true } light) into.lights.Add(light);
-            else if (c is Canvas { enabled: true } canvas) into.canvases.Add(canvas);
-            else if (c is Projector { enabled: true } projector) into.projectors.Add(projector);
-        }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, into);
-    }
-
-    /// <summary>What the pipeline draws with, gathered from the scenes in scene order.</summary>
-    private sealed class SceneContents
-    {
-        public readonly List<Camera> cameras = new();
-        public readonly List<Renderer> renderers = new();
-        public readonly List<Light> lights = new();
-        public readonly List<Canvas> canvases = new();
-        public readonly List<Projector> projectors = new();
-
-        public void Clear()
-        {
-            cameras.Clear();
-            renderers.Clear();
-            lights.Clear();
-            canvases.Clear();
-            projectors.Clear();
-        }
     }
 }

@@ -14,8 +14,18 @@ public abstract class Renderer : Component
     [SerializeField] private Material?[] m_Materials = Array.Empty<Material?>();
     private bool[] _owned = Array.Empty<bool>();
     private MaterialPropertyBlock? _propertyBlock;
+    private bool _enabled = true;
 
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            ChangedSceneContents();
+        }
+    }
 
     /// <summary>Sorting order among transparent draws of the same queue (lower first).</summary>
     public int sortingOrder { get; set; }

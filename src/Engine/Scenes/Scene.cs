@@ -30,12 +30,14 @@ public sealed class Scene
     {
         _roots.Add(go);
         go.sceneOfRoot = this;
+        go.ChangedSceneContents();
     }
 
     internal void RemoveRoot(GameObject go)
     {
         _roots.Remove(go);
         if (go.sceneOfRoot == this) go.sceneOfRoot = null;
+        go.ChangedSceneContents();
     }
 
     public override string ToString() => name;

@@ -13,7 +13,11 @@ internal sealed class SceneCollection
         persistent = new Scene("DontDestroyOnLoad", string.Empty);
         active = new Scene("Untitled", string.Empty);
         _loaded.Add(active);
+        contents = new SceneContents(this);
     }
+
+    /// <summary>The cameras, renderers and the rest the pipeline draws with, kept until the scenes change.</summary>
+    public SceneContents contents { get; }
 
     public Scene active { get; private set; }
 
@@ -39,6 +43,7 @@ internal sealed class SceneCollection
         _loaded.Clear();
         active = new Scene(name, path);
         _loaded.Add(active);
+        contents.Invalidate();
         return active;
     }
 

@@ -65,5 +65,13 @@ public class CameraTests
         Assert.Same(tagged, Camera.main);
         tagged.enabled = false;
         Assert.Null(Camera.main);
+        tagged.enabled = true;
+        f.host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Assert.Same(tagged, Camera.main);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        tagged.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
     }
 }

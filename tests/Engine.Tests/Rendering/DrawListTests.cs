@@ -53,6 +53,57 @@ public class DrawListTests
         Assert.Equal(new[] { "a", "b", "c", "d" }, f.DrawnBy(camera));
     }
 
+    public static TheoryData<string, Action<Dictionary<string, Renderer>>, string[]> ChangesAfterASteadyFrame => new()
+    {
+        { "a renderer disabled", r => r["b"].enabled = false, ["a", "c"] },
+        { "a renderer enabled again", r => { r["b"].enabled = false; r["b"].enabled = true; }, ["a", "b", "c"] },
+        { "a parent deactivated", r => r["a"].transform.parent!.gameObject.SetActive(false), ["c"] },
+        { "an object moved under an inactive parent", r => r["c"].transform.SetParent(Inactive().transform), ["a", "b"] },
+        { "a renderer removed", r => Object.DestroyImmediate(r["a"]), ["b", "c"] },
+        { "an object destroyed", r => Object.DestroyImmediate(r["c"].gameObject), ["a", "b"] },
+        { "siblings swapped", r => r["b"].transform.SetAsFirstSibling(), ["b", "a", "c"] },
+        { "a root moved to the end of the group", r => r["c"].transform.SetParent(r["a"].transform.parent), ["a", "b", "c"] },
+        { "a renderer added", r => Quad("d", RenderFixture.Transparent()), ["a", "b", "c", "d"] },
+    };
+
+    // a and b are children of one group, c a root; all at the same queue and distance, so they draw in scene order.
+    [Theory]
+    [MemberData(nameof(ChangesAfterASteadyFrame))]
+    public void Changes_to_the_scenes_after_a_steady_frame_reach_the_next_frames_draws(string change, Action<Dictionary<string, Renderer>> act, string[] drawn)
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10), orthographic: true);
+        var shared = RenderFixture.Transparent();
+        var group = new GameObject("group");
+        var renderers = new Dictionary<string, Renderer>();
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            renderers[name] = Quad(name, shared);
+            if (name != "c") renderers[name].transform.SetParent(group.transform);
+        }
+        f.host.RunFrames(2);
+
+        act(renderers);
+
+        Assert.True(drawn.SequenceEqual(f.DrawnBy(camera)), $"{change}: drew {string.Join(", ", f.DrawnBy(camera))}");
+    }
+
+    private static MeshRenderer Quad(string name, Material material)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateQuad();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        return renderer;
+    }
+
+    private static GameObject Inactive()
+    {
+        var go = new GameObject("inactive");
+        go.SetActive(false);
+        return go;
+    }
+
     [Fact]
     public void The_culling_mask_and_inactive_or_disabled_renderers_leave_objects_out()
     {
