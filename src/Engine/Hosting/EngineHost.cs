@@ -1,6 +1,8 @@
 // The engine's frame loop. One host runs at a time; it owns the scenes, the behaviours, the routines and the
 // main-thread context, and installs the static services (Time, Application, Input, Debug) while it lives.
 // The client runs it on the real clock; tests run it headless on a ManualClock, one fixed step per frame.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarn.Engine;
 
@@ -295,30 +297,42 @@ public sealed class EngineHost : IDisposable
     private void RunLateUpdates() => RunFrameCallbacks<LateUpdateCall>(_lateUpdaters);
 
     /// <summary>
-    /// Calls one per-frame callback of every running behaviour of the list, in creation order. The exception handler
-    /// sits outside the loop (an exception resumes the loop after the behaviour that threw), which keeps the loop
-    /// itself free of a protected region on every call; the callback is a type argument so the JIT inlines it.
+    /// Calls one per-frame callback of every running behaviour of the list, in creation order; an exception is logged
+    /// and the loop resumes after the behaviour that threw. The callback is a type argument so the JIT inlines it.
     /// </summary>
     private static void RunFrameCallbacks<TCall>(List<Behaviour> behaviours) where TCall : struct, IFrameCall
     {
-        int n = behaviours.Count;
-        int i = 0;
-        while (i < n)
+        // The list as the frame began: behaviours added by a callback wait for the next frame, and nothing leaves
+        // the list before the frame's teardown.
+        var span = CollectionsMarshal.AsSpan(behaviours);
+        int next = 0;
+        while (next < span.Length)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = behaviours[i];
-                    if (b.started && b.enabledCalled && !b.isDestroyed) TCall.Invoke(b);
-                }
+                CallFrom<TCall>(span, ref next);
             }
             catch (Exception e)
             {
-                Debug.LogException(e, $"{behaviours[i].GetType().FullName}.{TCall.name}");
-                i++;
+                Debug.LogException(e, $"{span[next].GetType().FullName}.{TCall.name}");
+                next++;
             }
         }
+    }
+
+    // The loop lives outside the method with the exception handler, which would keep its index in memory (a load and
+    // a store on every turn); here the index stays in a register and is only written out for the handler.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CallFrom<TCall>(ReadOnlySpan<Behaviour> behaviours, ref int next) where TCall : struct, IFrameCall
+    {
+        for (int i = next; i < behaviours.Length; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
+            next = i;
+            TCall.Invoke(b);
+        }
+        next = behaviours.Length;
     }
 
     private interface IFrameCall
