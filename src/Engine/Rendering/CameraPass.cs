@@ -24,9 +24,12 @@ public sealed class CameraPass
     /// <summary>Draws in order: by queue; opaque queues front to back, transparent ones back to front.</summary>
     public List<DrawCommand> draws { get; } = new();
 
-    internal CameraPass Copy()
+    /// <summary>Makes the other pass a copy of this one and returns it.</summary>
+    internal CameraPass CopyInto(CameraPass copy)
     {
-        var copy = new CameraPass { camera = camera, target = target, clearFlags = clearFlags, backgroundColor = backgroundColor, viewport = viewport, view = view, projection = projection };
+        (copy.camera, copy.target, copy.clearFlags, copy.backgroundColor) = (camera, target, clearFlags, backgroundColor);
+        (copy.viewport, copy.view, copy.projection) = (viewport, view, projection);
+        copy.draws.Clear();
         copy.draws.AddRange(draws);
         return copy;
     }

@@ -2,9 +2,32 @@ using System.Numerics;
 
 namespace Tarn.Engine;
 
-/// <summary>A skinned draw as <see cref="NullGraphics"/> recorded it: the renderer, its mesh, a copy of its joint matrices and its world matrix.</summary>
-public sealed record SkinnedDraw(SkinnedMeshRenderer renderer, Mesh mesh, Matrix4x4[] joints, Matrix4x4 localToWorld)
+/// <summary>
+/// A skinned draw as <see cref="NullGraphics"/> recorded it: the renderer, its mesh, a copy of its joint matrices and
+/// its world matrix. The recorder reuses its records, so one describes the frame it was recorded in.
+/// </summary>
+public sealed class SkinnedDraw
 {
+    internal SkinnedDraw()
+    {
+    }
+
+    public SkinnedMeshRenderer renderer { get; private set; } = null!;
+
+    public Mesh mesh { get; private set; } = null!;
+
+    public Matrix4x4[] joints { get; private set; } = Array.Empty<Matrix4x4>();
+
+    public Matrix4x4 localToWorld { get; private set; }
+
+    internal void Record(SkinnedMeshRenderer drawn, Mesh drawnMesh, in Matrix4x4 world)
+    {
+        var source = drawn.jointMatrices;
+        if (joints.Length != source.Length) joints = new Matrix4x4[source.Length];
+        source.CopyTo(joints);
+        (renderer, mesh, localToWorld) = (drawn, drawnMesh, world);
+    }
+
     /// <summary>Where the vertex lands in the world with these joints, as the GPU skins it.</summary>
     public Vector3 SkinVertex(int index)
     {
