@@ -7,7 +7,7 @@ using System.Runtime.InteropServices;
 
 namespace Tarn.Engine;
 
-/// <summary>Builds each frame's draw lists: cameras by depth, and for each camera its visible draws in drawing order.</summary>
+/// <summary>Builds each frame's draw lists: cameras by depth, and for each camera the draws whose bounds meet its view, in drawing order.</summary>
 public static class RenderPipeline
 {
     private static readonly List<Camera> s_camerasByDepth = new();
@@ -82,12 +82,14 @@ public static class RenderPipeline
 
         var cameraPosition = camera.transform.position;
         var cameraForward = camera.transform.forward;
+        var worldToClip = pass.view * pass.projection;
         int order = 0;
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             if ((camera.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
             if (!renderer.TryGetDraw(camera, out var mesh, out var world)) continue;
+            if (!Touches(worldToClip, mesh.bounds, world)) continue;
             var center = Vector3.Transform(mesh.bounds.center, world);
             float distance = camera.orthographic ? Vector3.Dot(center - cameraPosition, cameraForward) : Vector3.DistanceSquared(center, cameraPosition);
             var materials = renderer.materialList;

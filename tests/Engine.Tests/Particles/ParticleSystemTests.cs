@@ -174,6 +174,8 @@ public sealed class ParticleSystemTests : IDisposable
             s.main.simulationSpace = space;
             s.emission.bursts = [ParticleFixture.Burst(0, 1)];
         }, parent);
+        // Far enough back to see both where the parent starts and where it goes.
+        _fx.camera.transform.position = new Vector3(5, 0, -30);
         _fx.host.Step();
 
         parent.position = new Vector3(10, 0, 0);

@@ -120,6 +120,36 @@ public class DrawListTests
         Assert.Equal(new[] { "onLayer3" }, f.DrawnBy(camera));
     }
 
+    // A camera at z = -10 looking down +z; each quad (half extents 0.5) sits at the height given in units of the
+    // view's half height at z = 0, at the depth given: the edge one's centre is outside but its bounds reach in.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_camera_draws_only_the_renderers_whose_bounds_meet_its_view_in_the_frame_and_when_rendered_at_once(bool orthographic)
+    {
+        using var f = new RenderFixture();
+        var camera = f.AddCamera("cam", new Vector3(0, 0, -10), orthographic: orthographic);
+        var offscreen = f.AddCamera("offscreen", new Vector3(0, 0, -10), orthographic: orthographic);
+        offscreen.enabled = false;
+        offscreen.targetTexture = new RenderTexture(64, 64, 0);
+        float halfHeight = orthographic ? camera.orthographicSize : 10 * MathF.Tan(camera.fieldOfView * MathF.PI / 360);
+        var placed = new (string name, float height, float z, bool drawn)[]
+        {
+            ("ahead", 0, 0, true),
+            ("edge", halfHeight + 0.4f, 0, true),
+            ("above", halfHeight + 0.6f, 0, false),
+            ("behind", 0, -20, false),
+            ("pastFar", 0, 1000, false),
+        };
+        foreach (var (name, height, z, _) in placed) f.AddQuad(name, new Vector3(0, height, z), RenderFixture.Opaque());
+        var expected = placed.Where(p => p.drawn).Select(p => p.name).Order();
+
+        offscreen.Render();
+        Assert.Equal(expected, f.DrawnBy(camera).Order());
+        Assert.Equal(expected, Assert.Single(f.graphics.lastImmediatePasses).draws.Select(d => d.renderer.name).Order());
+        Assert.Equal(placed.Select(p => p.drawn), placed.Select(p => GameObject.Find(p.name)!.GetComponent<MeshRenderer>()!.isVisible));
+    }
+
     [Fact]
     public void A_renderer_with_several_materials_draws_once_per_material()
     {

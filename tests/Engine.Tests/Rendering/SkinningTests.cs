@@ -40,7 +40,7 @@ public class SkinningTests
     public void A_vertex_follows_its_bones_rotation_in_the_recorded_joint_matrices()
     {
         using var f = new RenderFixture();
-        f.AddCamera("Camera", new Vector3(0, 1, -10));
+        f.AddCamera("Camera", new Vector3(5, 1, -10));
         var (actor, tip, _) = TwoBones();
         actor.transform.position = new Vector3(5, 0, 0);
 

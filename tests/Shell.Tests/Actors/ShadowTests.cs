@@ -79,8 +79,9 @@ public sealed class ShadowTests : IDisposable
         Assert.Equal((CameraClearFlags.SolidColor, new Color(0, 0, 0, 0), true, 3f, 1 << CasterLayer), (camera.clearFlags, camera.backgroundColor, camera.orthographic, camera.orthographicSize, camera.cullingMask));
 
         var main = new GameObject("Main").AddComponent<Camera>();
-        Quad("caster", Vector3.Zero, Shader.Find("Unlit/Color")!, CasterLayer);
-        Quad("ground", Vector3.Zero, Shader.Find("Unlit/Color")!, GroundLayer);
+        // In front of the shadow camera, which with nothing to follow stays at the origin looking down +z.
+        Quad("caster", new Vector3(0, 0, 3), Shader.Find("Unlit/Color")!, CasterLayer);
+        Quad("ground", new Vector3(0, 0, 3), Shader.Find("Unlit/Color")!, GroundLayer);
         _shell.host.Step();
         var passes = graphics.lastFrame!.passes;
         Assert.Equal([camera, main], passes.Select(p => p.camera));
@@ -193,7 +194,8 @@ public sealed class ShadowTests : IDisposable
         _shell.Dispose();
         _shell = new ShellHost(resourcesPath: s_contentResources);
         var node = new GameObject("Light");
-        node.transform.position = new Vector3(3, 20, -4);
+        // 20 units back from the quads along the fixed light angles, so they lie on the depth camera's axis.
+        node.transform.position = Vector3.Transform(Vector3.UnitZ, MathEx.Euler(37.2f, 360 - 46.109f, 360 - 90.489f)) * -20;
         node.AddComponent<DepthTextureCamera>();
         Quad("actor", Vector3.Zero, Shader.Find("Lit/Diffuse")!, LayerMask.NameToLayer("Player"));
         Quad("ground", Vector3.Zero, Shader.Find("Lit/Shadowed")!, GroundLayer);
