@@ -15,8 +15,11 @@ internal static class UiRenderer
     /// <summary>Draws the list at a scale, its origin shifted by the design area's margins (pixels, origin top left).</summary>
     public static void Submit(UiDrawList list, float scale, float marginX, float marginY)
     {
-        foreach (var command in list.commands)
+        // Indexed: enumerating the read-only view would box an enumerator each frame.
+        var commands = list.commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             var rect = new Rect(command.rect.x * scale + marginX, command.rect.y * scale + marginY, command.rect.width * scale, command.rect.height * scale);
             var color = ToColor(command.color);
             bool clipped = command.clip.width > 0 && command.clip.height > 0;

@@ -55,8 +55,11 @@ public class UiTextField : UiObject
         _layout = null;
     }
 
-    /// <summary>The laid-out runs, relative to the field's top left; laid out again when anything they depend on changed.</summary>
-    internal IReadOnlyList<LaidOutRun> GetLayout()
+    /// <summary>
+    /// The laid-out runs, relative to the field's top left; laid out again when anything they depend on changed. A
+    /// list rather than a read-only view, so drawing them every frame enumerates without boxing.
+    /// </summary>
+    internal List<LaidOutRun> GetLayout()
     {
         // The size belongs to every object and changes without telling the field, so it is compared here.
         if (_layout is not null && _layoutWidth == width) return _layout;

@@ -156,7 +156,8 @@ public sealed class UiPackage
         float now = Time.time;
         if (now < s_lastScanTime + ReleaseScanInterval) return;
         s_lastScanTime = (int)now;
-        foreach (var package in s_byId.Values.ToArray()) package.ScanRemovalQueue(now);
+        // Releasing an item's resources leaves the packages as they are, so the scan needs no copy of them.
+        foreach (var package in s_byId.Values) package.ScanRemovalQueue(now);
     }
 
     public PackageItem? GetItem(string itemId) => string.IsNullOrEmpty(itemId) ? null : _itemsById.GetValueOrDefault(itemId);
