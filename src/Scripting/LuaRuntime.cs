@@ -93,8 +93,10 @@ internal sealed unsafe class LuaRuntime
         ThrowIfDisposed();
         while (_releasedReferences.TryDequeue(out var reference))
             luaL_unref(MainState, RegistryIndex, reference);
-        foreach (var key in _delegates.Where(pair => !pair.Value.TryGetTarget(out _)).Select(pair => pair.Key).ToList())
-            _delegates.Remove(key);
+        // A dictionary may lose entries while it is enumerated; this runs every second, so it copies nothing.
+        foreach (var (key, weak) in _delegates)
+            if (!weak.TryGetTarget(out _))
+                _delegates.Remove(key);
         return Objects.ReleaseCollected();
     }
 
