@@ -39,11 +39,12 @@ internal sealed class AssetLoader
 
     public void UnloadUnused()
     {
-        // Unloading a document releases the assets it referenced, which may then be unused too.
+        // Unloading a document releases the assets it referenced, which may then be unused too. A dictionary may lose
+        // entries while it is enumerated, so this clean-up, which the scripts order every half minute, copies nothing.
         while (UnloadUnusedProviders())
         {
         }
-        foreach (var (name, bundle) in _bundles.ToArray())
+        foreach (var (name, bundle) in _bundles)
         {
             if (!bundle.CanUnload) continue;
             bundle.Unload();
@@ -75,7 +76,7 @@ internal sealed class AssetLoader
     private bool UnloadUnusedProviders()
     {
         bool removed = false;
-        foreach (var (location, provider) in _providers.ToArray())
+        foreach (var (location, provider) in _providers)
         {
             if (provider.RefCount > 0 || !provider.IsDone && !provider.BytesReady) continue;
             provider.Unload();

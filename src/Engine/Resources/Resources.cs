@@ -13,6 +13,8 @@ public static class Resources
     private static readonly object s_sync = new();
     private static readonly List<ResourceLoader> s_loaders = new();
     private static readonly Dictionary<(string Path, string Extension), Object> s_cache = new();
+    private static readonly object s_unloadGate = new();
+    private static readonly List<((string Path, string Extension) Key, WeakReference<Object> Entry)> s_released = new();
     private static string? s_root;
 
     static Resources()
@@ -79,25 +81,44 @@ public static class Resources
     /// </summary>
     public static void UnloadUnusedAssets()
     {
-        var released = ReleaseCache();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        lock (s_sync)
+        // One unloading at a time, so the weak references of the last one can be handed out again: the scripts
+        // order this every half minute, and it then allocates nothing.
+        lock (s_unloadGate)
         {
-            foreach (var (key, entry) in released)
-                if (entry.TryGetTarget(out var asset) && asset.IsAlive()) s_cache.TryAdd(key, asset);
+            int count = ReleaseCache();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lock (s_sync)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var (key, entry) = s_released[i];
+                    if (entry.TryGetTarget(out var asset) && asset.IsAlive()) s_cache.TryAdd(key, asset);
+                    entry.SetTarget(null!);
+                }
+            }
         }
     }
 
     // Kept out of line so that no strong reference to a cached resource outlives this frame during the collection.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<((string Path, string Extension) Key, WeakReference<Object> Entry)> ReleaseCache()
+    private static int ReleaseCache()
     {
         lock (s_sync)
         {
-            var released = s_cache.Select(entry => (entry.Key, new WeakReference<Object>(entry.Value))).ToList();
+            int count = 0;
+            foreach (var (key, asset) in s_cache)
+            {
+                if (count == s_released.Count) s_released.Add((key, new WeakReference<Object>(asset)));
+                else
+                {
+                    s_released[count].Entry.SetTarget(asset);
+                    s_released[count] = (key, s_released[count].Entry);
+                }
+                count++;
+            }
             s_cache.Clear();
-            return released;
+            return count;
         }
     }
 
