@@ -3,7 +3,12 @@ using Tarn.Engine;
 
 namespace Tarn.Bench;
 
-/// <summary>One headless frame of 1,000 behaviours with an empty Update, against a plain loop of 1,000 virtual calls.</summary>
+/// <summary>
+/// One headless frame of 1,000 behaviours with an empty Update, against a plain loop of 1,000 virtual calls over an
+/// array (the baseline), and against the same calls made to the 1,000 behaviours where they lie in memory, without the
+/// state checks. The frame adds those checks and the fixed steps of a frame (clock, input, routines, async queue,
+/// render pipeline, teardown).
+/// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
@@ -29,6 +34,7 @@ public class EngineFrameBench
     }
 
     private readonly PlainBase[] _plain = new PlainBase[Count];
+    private readonly EmptyBehaviour[] _behaviours = new EmptyBehaviour[Count];
     private string _dataPath = string.Empty;
     private EngineHost? _host;
 
@@ -38,7 +44,7 @@ public class EngineFrameBench
         for (int i = 0; i < Count; i++) _plain[i] = new PlainEmpty();
         _dataPath = Directory.CreateTempSubdirectory("tarn-bench").FullName;
         _host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with { logFileName = null });
-        for (int i = 0; i < Count; i++) new GameObject($"o{i}").AddComponent<EmptyBehaviour>();
+        for (int i = 0; i < Count; i++) _behaviours[i] = new GameObject($"o{i}").AddComponent<EmptyBehaviour>();
         _host.Step();
     }
 
@@ -54,6 +60,13 @@ public class EngineFrameBench
     {
         var plain = _plain;
         for (int i = 0; i < plain.Length; i++) plain[i].Update();
+    }
+
+    [Benchmark]
+    public void CallsOnTheBehaviours()
+    {
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Length; i++) behaviours[i].InvokeUpdate();
     }
 
     [Benchmark]

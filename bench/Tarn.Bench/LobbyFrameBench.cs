@@ -1,0 +1,101 @@
+extern alias devserver;
+
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using devserver::Tarn.DevServer;
+using Game;
+using Tarn.Assets;
+using Tarn.ContentBuilder.Package;
+using Tarn.Engine;
+using Tarn.Scripting;
+
+namespace Tarn.Bench;
+
+/// <summary>
+/// One steady headless frame of the demo game's lobby (Lua ticking, the lobby's UI drawn, its socket to the
+/// DevServer's game server open and logged in), after the patch flow has brought the game up. The baseline is the
+/// Lua side's own share of the frame: the script's update called through the binding, as the frame calls it. Setup
+/// also prints what 600 such frames allocate on the main thread (GC.GetAllocatedBytesForCurrentThread) and in Lua
+/// (collectgarbage("count") with the collector stopped), per frame, and what the whole process allocates meanwhile: the
+/// DevServer runs in this process, and BenchmarkDotNet's figure counts its threads and the socket's too.
+/// </summary>
+[MemoryDiagnoser]
+public class LobbyFrameBench
+{
+    private const int MeasuredFrames = 600;
+
+    private devserver::Tarn.DevServer.DevServer? _server;
+    private EngineHost? _host;
+    private LuaTimeBehaviour? _lua;
+    private string _dataPath = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var root = Path.Combine(AssetBenchContent.Root, "lobby-frame");
+        var build = PackageBuilder.Build(new PackageBuildOptions
+        {
+            ContentDirectory = Path.Combine(RepositoryRoot.Find(), "content"),
+            OutputDirectory = Path.Combine(root, "out"),
+            ResVer = 11,
+            SettingsFile = Path.Combine(RepositoryRoot.Find(), "build-settings.json"),
+            KeyFile = Path.Combine(AssetBenchContent.Root, "key.pem"),
+        }, _ => { });
+        var http = new HttpServerState(new HttpSettings
+        {
+            PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "11" },
+        });
+        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Http = http, Cdn = new CdnServerState(Path.Combine(root, "out", "cdn")) }).GetAwaiter().GetResult();
+        _dataPath = BenchFolders.Fresh("lobby-frame");
+        ShellStatics.Reset();
+        _host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with
+        {
+            logFileName = null,
+            logToConsole = false,
+            resourcesPath = build.ResourcesDirectory,
+            streamingAssetsPath = Path.GetDirectoryName(build.BuildinDirectory),
+        });
+        SdkSettings.Current.ServerOverride = _server.BaseUri.AbsoluteUri;
+        bool loggedIn = false;
+        Application.logMessageReceived += (message, _, _) => loggedIn |= message.StartsWith("[Lobby] ", StringComparison.Ordinal) && !message.Contains("ping");
+        GameEvent.AddListener<UpdateEventDefine.FoundUpdateFiles>(_ => GameEvent.PostMessage(new UserEventDefine.UserBeginDownloadWebFiles()));
+        SceneManager.LoadScene(Resources.Load<SceneDocument>("Scenes/boot") ?? throw new InvalidOperationException("no boot scene in the built resources"));
+        if (!_host.RunUntil(() => loggedIn, 60)) throw new InvalidOperationException("the lobby never logged in to the game server");
+        _lua = GameObject.Find("Lua")?.GetComponent<LuaTimeBehaviour>() ?? throw new InvalidOperationException("no Lua behaviour in the game scene");
+        // Past the first half-minute memory clean-up, which grows its buffers once.
+        _host.RunFrames(2000);
+        PrintSteadyFrames();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        ShellStatics.Reset();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        BenchFolders.Delete(_dataPath);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void LuaUpdateAlone() => _lua!.luaUpdate!();
+
+    [Benchmark]
+    public void LobbyFrame() => _host!.Step();
+
+    private void PrintSteadyFrames()
+    {
+        var lua = LuaTimeBehaviour.luaEnv!;
+        // Compiled once up front, so reading the count adds no garbage of its own between the two readings.
+        var count = (LuaFunction)lua.DoString("return function() return collectgarbage('count') end", "bench")[0]!;
+        lua.DoString("collectgarbage('stop')", "bench");
+        double luaBefore = Convert.ToDouble(count.Call()[0]);
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host!.RunFrames(MeasuredFrames);
+        long managed = GC.GetAllocatedBytesForCurrentThread() - before;
+        long process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+        double luaAfter = Convert.ToDouble(count.Call()[0]);
+        lua.DoString("collectgarbage('restart')", "bench");
+        Console.WriteLine($"// {MeasuredFrames} steady lobby frames: {managed / (double)MeasuredFrames:0.#} B a frame on the native side (main thread), {process / (double)MeasuredFrames:0.#} B in the whole process with the server and socket threads, {(luaAfter - luaBefore) * 1024 / MeasuredFrames:0.#} B a frame of Lua garbage");
+    }
+}
