@@ -12,8 +12,9 @@ using Tarn.Scripting;
 namespace Tarn.Bench;
 
 /// <summary>
-/// One steady headless frame of the demo game's lobby (Lua ticking, the lobby's UI drawn, its socket to the
-/// DevServer's game server open and logged in), after the patch flow has brought the game up. The baseline is the
+/// One steady headless frame of the demo game's lobby (Lua ticking, the lobby's UI drawn, its ambience playing and its
+/// coin turning, its socket to the DevServer's game server open and logged in), after the patch flow has brought the
+/// game up. The baseline is the
 /// Lua side's own share of the frame: the script's update called through the binding, as the frame calls it. Setup
 /// also prints what 600 such frames allocate on the main thread (GC.GetAllocatedBytesForCurrentThread) and in Lua
 /// (collectgarbage("count") with the collector stopped), per frame, and what the whole process allocates meanwhile: the
@@ -62,7 +63,16 @@ public class LobbyFrameBench
         SceneManager.LoadScene(Resources.Load<SceneDocument>("Scenes/boot") ?? throw new InvalidOperationException("no boot scene in the built resources"));
         if (!_host.RunUntil(() => loggedIn, 60)) throw new InvalidOperationException("the lobby never logged in to the game server");
         _lua = GameObject.Find("Lua")?.GetComponent<LuaTimeBehaviour>() ?? throw new InvalidOperationException("no Lua behaviour in the game scene");
-        // Past the first half-minute memory clean-up, which grows its buffers once.
+        // The lobby's effects (the looping ambience, the turning coin) and its other assets load from their bundles
+        // on other threads, some for many frames of the manual clock: a frame is steady once none is loading.
+        if (!_host.RunUntil(() => GameObject.Find("Ambience") is not null && GameObject.Find("Coin") is not null && OperationSystem.RunningCount == 0, 60))
+            throw new InvalidOperationException("the lobby's effects never arrived, or its loading never ended");
+        // Two seconds of frames that wait for posted work between them, so the best scores' answer lands before the
+        // measuring. Then a full Lua collection, so the native objects of the start-up's garbage are handed back at
+        // the next second's tick and not inside the measured frames; and past the first half-minute memory clean-up,
+        // which grows its buffers once.
+        _host.RunUntil(() => false, 2);
+        LuaTimeBehaviour.luaEnv!.DoString("collectgarbage('collect')", "bench");
         _host.RunFrames(2000);
         PrintSteadyFrames();
     }
@@ -91,7 +101,13 @@ public class LobbyFrameBench
         double luaBefore = Convert.ToDouble(count.Call()[0]);
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        _host!.RunFrames(MeasuredFrames);
+        for (int f = 0; f < MeasuredFrames; f++)
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            _host!.Step();
+            long t = GC.GetAllocatedBytesForCurrentThread() - t0;
+            if (t != 0) Console.WriteLine($"// frame {f}: {t} B thread, time {Time.time}");
+        }
         long managed = GC.GetAllocatedBytesForCurrentThread() - before;
         long process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         double luaAfter = Convert.ToDouble(count.Call()[0]);
