@@ -61,17 +61,23 @@ public sealed class CoinValeTests : IDisposable
         Assert.Equal("金币 0/6", HudText("n_score"));
     }
 
-    // The hero starts north of the front line of the building at x 2 to 8, z 33 to 37: drawn before it.
+    // The hero starts north of the front line of the building at x 2 to 8, z 33 to 37: drawn before it. The top-down
+    // view (half-height 6 over the hero at z 46) ends at z 40 and draws nothing beyond its edges, so the check looks
+    // with the view widened to take the building in, and then puts the view back.
     private void TheHeroStandsBehindTheBuildingSouthOfHim(GameObject hero)
     {
         var body = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.Equal(2003, body.material!.renderQueue);
-        List<DrawCommand> Draws() => ((NullGraphics)_bed.host.graphics).lastFrame?.passes.Single(p => p.camera == Camera.main).draws ?? [];
+        var camera = Camera.main!;
+        float halfHeight = camera.orthographicSize;
+        camera.orthographicSize = 14;
+        List<DrawCommand> Draws() => ((NullGraphics)_bed.host.graphics).lastFrame?.passes.Single(p => p.camera == camera).draws ?? [];
         // The building's block streams in on its own time.
         Assert.True(_bed.RunUntil(() => Draws().Exists(d => d.material.renderQueue == 2004), LoadingSeconds), "the building south of the hero never came in");
         var draws = Draws();
         int heroAt = draws.FindIndex(d => d.renderer == body);
         int buildingAt = draws.FindIndex(d => d.material.renderQueue == 2004);
+        camera.orthographicSize = halfHeight;
         Assert.True(heroAt >= 0 && buildingAt > heroAt, $"the hero is drawn at {heroAt}, the building in front of him at {buildingAt}");
     }
 
