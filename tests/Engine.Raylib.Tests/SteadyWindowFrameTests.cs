@@ -19,8 +19,12 @@ public class SteadyWindowFrameTests
         var grid = window.Quad(10, 20, 40, WindowHost.Plain(Color.blue));
         grid.GetComponent<MeshFilter>()!.sharedMesh = Grid(40, 9);
         var target = new RenderTexture(32, 32, 16) { name = "view" };
+        // The texture's camera looks at the first two batched quads (the window's top-left corner), so it has
+        // something to draw: a view draws only what meets it.
         var view = new GameObject("view camera").AddComponent<Camera>();
-        view.transform.position = new Vector3(0, 0, -10);
+        view.transform.position = new Vector3(8 - Width / 2f, Height / 2f - 8, -10);
+        view.orthographic = true;
+        view.orthographicSize = 8;
         view.depth = -1;
         view.targetTexture = target;
         window.Quad(60, 20, 32, new Material(Shader.Find("Unlit/Texture")!) { mainTexture = target });
