@@ -12,10 +12,10 @@ using Tarn.Scripting;
 namespace Tarn.Bench;
 
 /// <summary>
-/// One steady headless frame of the demo game's lobby (Lua ticking, the lobby's UI drawn, its ambience playing and its
-/// coin turning, its socket to the DevServer's game server open and logged in), after the patch flow has brought the
-/// game up. The baseline is the
-/// Lua side's own share of the frame: the script's update called through the binding, as the frame calls it. Setup
+/// One steady frame of the demo game's lobby (Lua ticking, the lobby's UI drawn, its ambience playing and its coin
+/// turning, its socket to the DevServer's game server open and logged in), after the patch flow has brought the game
+/// up: headless, and drawn in a real window (run it under a display). The baseline is the Lua side's own share of the
+/// frame: the script's update called through the binding, as the frame calls it. Setup
 /// also prints what 600 such frames allocate on the main thread (GC.GetAllocatedBytesForCurrentThread) and in Lua
 /// (collectgarbage("count") with the collector stopped), per frame, and what the whole process allocates meanwhile: the
 /// DevServer runs in this process, and BenchmarkDotNet's figure counts its threads and the socket's too.
@@ -29,6 +29,11 @@ public class LobbyFrameBench
     private EngineHost? _host;
     private LuaTimeBehaviour? _lua;
     private string _dataPath = "";
+    private Tarn.Engine.Raylib.RaylibWindow? _window;
+
+    /// <summary>Whether the frames draw in a real window (run under a display) or headless.</summary>
+    [Params(false, true)]
+    public bool Window;
 
     [GlobalSetup]
     public void Setup()
@@ -49,8 +54,13 @@ public class LobbyFrameBench
         _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Http = http, Cdn = new CdnServerState(Path.Combine(root, "out", "cdn")) }).GetAwaiter().GetResult();
         _dataPath = BenchFolders.Fresh("lobby-frame");
         ShellStatics.Reset();
+        if (Window)
+            _window = Tarn.Engine.Raylib.RaylibWindow.TryOpen(new Tarn.Engine.Raylib.WindowOptions { width = 450, height = 800, resizable = false }, out var error)
+                ?? throw new InvalidOperationException(error);
         _host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with
         {
+            graphics = _window is null ? new NullGraphics() : _window.graphics,
+            input = _window?.input,
             logFileName = null,
             logToConsole = false,
             resourcesPath = build.ResourcesDirectory,
@@ -81,6 +91,7 @@ public class LobbyFrameBench
     public void Cleanup()
     {
         _host?.Dispose();
+        _window?.Dispose();
         ShellStatics.Reset();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         BenchFolders.Delete(_dataPath);
