@@ -181,7 +181,47 @@ public class LifecycleTests
             },
             ["a.Awake@0", "a.OnEnable@0", "a.Start@1", "a.Update@1", "late.Awake@1", "late.OnEnable@1", "late.Start@2", "a.Update@2", "late.Update@2"]
         },
+        {
+            "disabled by an earlier Update that added so many behaviours the update list grew: no Update that frame",
+            host =>
+            {
+                var a = Probe.On(new GameObject("a"), "a");
+                var b = Probe.On(new GameObject("b"), "b");
+                host.Step();
+                a.onUpdate = p =>
+                {
+                    p.onUpdate = null;
+                    for (int i = 0; i < 300; i++) new GameObject("filler").AddComponent<Filler>();
+                    b.enabled = false;
+                };
+                host.RunFrames(2);
+            },
+            ["a.Awake@0", "a.OnEnable@0", "b.Awake@0", "b.OnEnable@0", "a.Start@1", "b.Start@1", "a.Update@1", "b.Update@1", "a.Update@2", "b.OnDisable@2", "a.Update@3"]
+        },
+        {
+            "after a destroyed behaviour leaves the update list, disabling one behind it stops that one and no other",
+            host =>
+            {
+                var a = Probe.On(new GameObject("a"), "a");
+                Probe.On(new GameObject("b"), "b");
+                var c = Probe.On(new GameObject("c"), "c");
+                host.Step();
+                Object.Destroy(a.gameObject);
+                host.Step();
+                c.enabled = false;
+                host.Step();
+            },
+            ["a.Awake@0", "a.OnEnable@0", "b.Awake@0", "b.OnEnable@0", "c.Awake@0", "c.OnEnable@0", "a.Start@1", "b.Start@1", "c.Start@1", "a.Update@1", "b.Update@1", "c.Update@1",
+                "a.Update@2", "b.Update@2", "c.Update@2", "a.OnDisable@2", "a.OnDestroy@2", "c.OnDisable@2", "b.Update@3"]
+        },
     };
+
+    private sealed class Filler : Behaviour
+    {
+        protected override void Update()
+        {
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Scenarios))]

@@ -24,11 +24,39 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    private bool _started;
+    private bool _enabledCalled;
+
     internal bool awoken;
-    internal bool started;
-    internal bool enabledCalled;
     internal bool activationPending;
     internal int creationIndex;
+
+    // Where the host's Update and LateUpdate lists hold this behaviour, or -1 (see FrameCallbackList).
+    internal int updateSlot = -1;
+    internal int lateUpdateSlot = -1;
+
+    internal bool started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            FrameStateChanged();
+        }
+    }
+
+    internal bool enabledCalled
+    {
+        get => _enabledCalled;
+        set
+        {
+            _enabledCalled = value;
+            FrameStateChanged();
+        }
+    }
+
+    /// <summary>Whether the frame calls its Update and LateUpdate: started, enabled on an active object, not destroyed.</summary>
+    internal bool isRunning => _started && _enabledCalled && !isDestroyed;
 
     public bool enabled
     {
@@ -63,6 +91,11 @@ public abstract class Behaviour : Component
     internal void InvokeOnDestroy() => OnDestroy();
     internal void InvokeOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     internal void InvokeOnApplicationPause(bool pauseStatus) => OnApplicationPause(pauseStatus);
+
+    private void FrameStateChanged()
+    {
+        if (updateSlot >= 0 || lateUpdateSlot >= 0) gameObject.host.OnFrameStateChanged(this);
+    }
 
     /// <summary>Runs the routine to its first wait now, then resumes it every frame until it ends.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)

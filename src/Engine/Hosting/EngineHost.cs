@@ -9,8 +9,8 @@ namespace Tarn.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly List<Behaviour> _behaviours = new(256);
-    private readonly List<Behaviour> _updaters = new(256);
-    private readonly List<Behaviour> _lateUpdaters = new(64);
+    private readonly FrameCallbackList _updaters = new(late: false, 256);
+    private readonly FrameCallbackList _lateUpdaters = new(late: true, 64);
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _startBatch = new();
     private readonly List<Object> _destroyQueue = new();
@@ -247,7 +247,11 @@ public sealed class EngineHost : IDisposable
 
     internal void OnBehaviourAwoken(Behaviour behaviour) => _pendingStart.Add(behaviour);
 
-    internal void OnBehaviourDestroyed(Behaviour behaviour) => _behavioursDirty = true;
+    internal void OnBehaviourDestroyed(Behaviour behaviour)
+    {
+        _behavioursDirty = true;
+        OnFrameStateChanged(behaviour);
+    }
 
     internal void QueueDestroy(Object obj) => _destroyQueue.Add(obj);
 
@@ -300,39 +304,48 @@ public sealed class EngineHost : IDisposable
     /// Calls one per-frame callback of every running behaviour of the list, in creation order; an exception is logged
     /// and the loop resumes after the behaviour that threw. The callback is a type argument so the JIT inlines it.
     /// </summary>
-    private static void RunFrameCallbacks<TCall>(List<Behaviour> behaviours) where TCall : struct, IFrameCall
+    private static void RunFrameCallbacks<TCall>(FrameCallbackList behaviours) where TCall : struct, IFrameCall
     {
         // The list as the frame began: behaviours added by a callback wait for the next frame, and nothing leaves
         // the list before the frame's teardown.
-        var span = CollectionsMarshal.AsSpan(behaviours);
+        int count = behaviours.count;
         int next = 0;
-        while (next < span.Length)
+        while (next < count)
         {
             try
             {
-                CallFrom<TCall>(span, ref next);
+                CallFrom<TCall>(behaviours, count, ref next);
             }
             catch (Exception e)
             {
-                Debug.LogException(e, $"{span[next].GetType().FullName}.{TCall.name}");
+                Debug.LogException(e, $"{behaviours.entries[next].behaviour.GetType().FullName}.{TCall.name}");
                 next++;
             }
         }
+        behaviours.EndPass();
     }
 
     // The loop lives outside the method with the exception handler, which would keep its index in memory (a load and
     // a store on every turn); here the index stays in a register and is only written out for the handler.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void CallFrom<TCall>(ReadOnlySpan<Behaviour> behaviours, ref int next) where TCall : struct, IFrameCall
+    private static void CallFrom<TCall>(FrameCallbackList behaviours, int count, ref int next) where TCall : struct, IFrameCall
     {
-        for (int i = next; i < behaviours.Length; i++)
+        var entries = behaviours.entries;
+        for (int i = next; i < count; i++)
         {
-            var b = behaviours[i];
-            if (!b.started || !b.enabledCalled || b.isDestroyed) continue;
+            ref var entry = ref entries[i];
+            if (!entry.running) continue;
             next = i;
-            TCall.Invoke(b);
+            TCall.Invoke(entry.behaviour);
         }
-        next = behaviours.Length;
+        next = count;
+    }
+
+    /// <summary>A behaviour started, was enabled or disabled, or was destroyed: the frame loops' record of it follows.</summary>
+    internal void OnFrameStateChanged(Behaviour behaviour)
+    {
+        _updaters.Refresh(behaviour);
+        _lateUpdaters.Refresh(behaviour);
     }
 
     private interface IFrameCall
@@ -373,8 +386,8 @@ public sealed class EngineHost : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.isDestroyed);
-            _updaters.RemoveAll(static b => b.isDestroyed);
-            _lateUpdaters.RemoveAll(static b => b.isDestroyed);
+            _updaters.RemoveDestroyed();
+            _lateUpdaters.RemoveDestroyed();
             _pendingStart.RemoveAll(static b => b.isDestroyed);
             _behavioursDirty = false;
         }
