@@ -14,7 +14,9 @@ namespace Tarn.Bench;
 /// The whole headless patch flow of a start with nothing to download, from the boot scene's first frame to the game
 /// scene, against the DevServer on loopback (manual clock at 60 frames a second; the host waits at most a frame for
 /// network completions). The baseline is the two requests such a start makes (the platform settings and the version
-/// file), sent in sequence with a plain HttpClient. The frames one start takes are printed at the end.
+/// file), sent in sequence with a plain HttpClient. The frames one start takes are printed at the end. The second flow
+/// row runs on the real clock paced to 60 frames a second, as the client does, so its time is what a player waits
+/// once the process is warm.
 /// </summary>
 public class PatchFlowBench
 {
@@ -22,6 +24,7 @@ public class PatchFlowBench
     private PackageBuildResult? _build;
     private string _dataPath = "";
     private readonly List<int> _frames = new();
+    private readonly List<int> _realClockFrames = new();
 
     [GlobalSetup]
     public void Setup()
@@ -51,7 +54,8 @@ public class PatchFlowBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// frames from the first frame to the game scene: {string.Join(", ", _frames.Distinct().Order())} (over {_frames.Count} starts)");
+        Console.WriteLine($"// frames from the first frame to the game scene, manual clock: {string.Join(", ", _frames.Distinct().Order())} (over {_frames.Count} starts)");
+        Console.WriteLine($"// frames from the first frame to the game scene, real clock: {string.Join(", ", _realClockFrames.Distinct().Order())} (over {_realClockFrames.Count} starts)");
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         BenchFolders.Delete(_dataPath);
     }
@@ -68,11 +72,16 @@ public class PatchFlowBench
     [Benchmark]
     public int PatchFlowNothingToDownload() => RunFlow(confirm: false);
 
-    private int RunFlow(bool confirm)
+    [Benchmark]
+    public int PatchFlowNothingToDownloadRealClock() => RunFlow(confirm: false, realClock: true);
+
+    private int RunFlow(bool confirm, bool realClock = false)
     {
         ResetProcessState();
-        using var host = new EngineHost(EngineHostOptions.ForTests(_dataPath) with
+        var options = EngineHostOptions.ForTests(_dataPath);
+        using var host = new EngineHost(options with
         {
+            clock = realClock ? new RealClock() : options.clock,
             logFileName = null,
             logToConsole = false,
             resourcesPath = _build!.ResourcesDirectory,
@@ -83,7 +92,7 @@ public class PatchFlowBench
         int first = Time.frameCount;
         if (!host.RunUntil(() => GameSceneMarker.Current.IsAlive(), 60)) throw new InvalidOperationException("the patch flow did not reach the game scene");
         int frames = Time.frameCount - first;
-        _frames.Add(frames);
+        (realClock ? _realClockFrames : _frames).Add(frames);
         return frames;
     }
 

@@ -50,6 +50,7 @@ public static class ClientRunner
         var settingsErrors = new List<string>();
         var settings = ClientSettings.Load(options.SettingsPath ?? ClientSettings.DefaultPath(), settingsErrors);
         Font.preferredPath = settings.Font.Length > 0 ? settings.Font : null;
+        Font.BeginLoadingDefault();
 
         RaylibWindow? window = null;
         if (!options.Headless)

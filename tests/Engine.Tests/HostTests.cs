@@ -110,6 +110,32 @@ public class HostTests
         Assert.Equal(new[] { "Update", "routine", "continued with 42 on the main thread: True", "LateUpdate" }, frame);
     }
 
+    // A chain of awaits on background work, each step handing back to the main thread: on the real clock the steps
+    // run while the host waits for its next frame, not one frame each (which would take at least 16 frames).
+    [Fact]
+    public void On_the_real_clock_a_chain_of_awaits_finishes_while_the_host_waits_between_frames()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tarn-tests", Guid.NewGuid().ToString("N"));
+        using var host = new EngineHost(EngineHostOptions.ForTests(data) with { clock = new RealClock() });
+        Application.targetFrameRate = 60;
+        var onMainThread = new List<bool>();
+        async Task Chain()
+        {
+            for (int step = 0; step < 16; step++)
+            {
+                await Task.Run(static () => { });
+                onMainThread.Add(host.mainThread.isCurrent);
+            }
+        }
+        host.Step();
+        int first = Time.frameCount;
+        var chain = Chain();
+
+        Assert.True(host.RunUntil(() => chain.IsCompleted, 60.0), "the chain never finished");
+        Assert.All(onMainThread, Assert.True);
+        Assert.InRange(Time.frameCount - first, 1, 8);
+    }
+
     [Fact]
     public void An_exception_in_one_Update_is_logged_with_its_stack_and_the_others_and_later_frames_go_on()
     {

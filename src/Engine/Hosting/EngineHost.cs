@@ -268,8 +268,10 @@ public sealed class EngineHost : IDisposable
         int fps = Application.targetFrameRate;
         if (fps <= 0) return;
         double due = _lastFrameClock + 1d / fps;
-        double wait = due - clock.now;
-        if (wait > 0.002) mainThread.WaitForWork(TimeSpan.FromSeconds(wait - 0.001));
+        // Work posted while the host waits (async completions) runs as it arrives rather than in the next frame, so a
+        // chain of awaits on files or the network costs its own time instead of a frame for every step.
+        for (double wait = due - clock.now; wait > 0.002; wait = due - clock.now)
+            if (mainThread.WaitForWork(TimeSpan.FromSeconds(wait - 0.001))) mainThread.RunPending();
         while (clock.now < due) System.Threading.Thread.SpinWait(64);
     }
 

@@ -4,7 +4,8 @@ namespace Tarn.Engine;
 
 /// <summary>
 /// The synchronisation context of the main thread. Work posted from any thread (async continuations, log events
-/// of background threads) runs at the async step of the next frame, in posting order.
+/// of background threads) runs at the async step of the next frame, in posting order, or earlier while a host on the
+/// real clock waits for its next frame.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -60,6 +61,6 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    /// <summary>Blocks the caller until something is posted or the time is up; only hosts driving tests use it.</summary>
+    /// <summary>Blocks the caller until something is posted or the time is up.</summary>
     internal bool WaitForWork(TimeSpan timeout) => _queue.IsEmpty ? _posted.Wait(timeout) : true;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarn.Engine;
 
@@ -12,6 +13,9 @@ public sealed class Font : Object
     public const int PageSize = 1024;
     private const int Padding = 1;
     private static Font? s_default;
+    private static readonly object s_loadingGate = new();
+    private static DefaultLoading s_loading;
+    private static StrongBox<FontFace?>? s_preloaded;
 
     private readonly FontFace? _face;
     private readonly Dictionary<long, Glyph> _glyphs = new();
@@ -102,15 +106,80 @@ public sealed class Font : Object
         return new Vector2(MathF.Max(width, line), lines * LineHeight(size));
     }
 
+    /// <summary>
+    /// Starts the search for the default font, the read of its file and a first glyph on a pool thread, so that the
+    /// first text of the run does not wait for them (fontconfig, a font file of many megabytes and the rasteriser's
+    /// first compilation take tens of milliseconds); <see cref="defaultFont"/> takes the result when it is there by
+    /// then, and otherwise loads the font itself as it would without this.
+    /// </summary>
+    public static void BeginLoadingDefault()
+    {
+        lock (s_loadingGate)
+        {
+            if (s_loading != DefaultLoading.None) return;
+            s_loading = DefaultLoading.Running;
+        }
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            FontFace? face = null;
+            bool loaded = false;
+            try
+            {
+                face = LoadDefaultFace();
+                loaded = true;
+            }
+            catch (Exception)
+            {
+                // Nothing may escape a pool thread; the main thread loads the font again when it needs it and meets
+                // the same fault there, where it is reported.
+            }
+            lock (s_loadingGate)
+            {
+                if (s_loading == DefaultLoading.Running && loaded)
+                {
+                    s_preloaded = new StrongBox<FontFace?>(face);
+                    s_loading = DefaultLoading.Done;
+                    return;
+                }
+                s_loading = DefaultLoading.Done;
+            }
+            face?.Dispose();
+        });
+    }
+
     private static Font LoadDefault()
     {
+        StrongBox<FontFace?>? preloaded;
+        lock (s_loadingGate)
+        {
+            preloaded = s_preloaded;
+            s_preloaded = null;
+            // A search still running is not waited for: its result is dropped when it comes.
+            if (s_loading == DefaultLoading.Running) s_loading = DefaultLoading.Abandoned;
+        }
+        var face = preloaded is null ? LoadDefaultFace() : preloaded.Value;
+        return face is null ? CreateFallback() : new Font(Path.GetFileNameWithoutExtension(face.source.path), face);
+    }
+
+    private static FontFace? LoadDefaultFace()
+    {
         var cjk = FontLocator.Locate(preferredPath);
-        if (cjk is { } found) return FromSource(found);
+        if (cjk is { } found) return Prepared(FontFace.Load(found));
         var latin = FontLocator.LocateAny();
         Debug.LogWarning(latin is null
             ? "No font was found on this system; text uses the built-in Latin font and Chinese characters will not show. Name a .ttf or .ttc file in the settings (\"font\") to fix this."
             : $"No font with Chinese characters was found; text uses {latin.Value.path} and Chinese characters will show as boxes. Install a CJK font (fonts-noto-cjk) or name one in the settings (\"font\").");
-        return latin is null ? CreateFallback() : FromSource(latin.Value);
+        return latin is null ? null : Prepared(FontFace.Load(latin.Value));
+    }
+
+    // One glyph rasterised into a scratch buffer, so the rasteriser is compiled before the first text needs it.
+    private static FontFace Prepared(FontFace face)
+    {
+        float scale = face.ScaleFor(24);
+        var (x0, y0, x1, y1) = face.BitmapBox(FontLocator.ProbeCodepoint, scale);
+        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        if (w > 0 && h > 0) face.Rasterise(FontLocator.ProbeCodepoint, scale, new byte[w * h], w, h);
+        return face;
     }
 
     private Glyph Rasterise(int codepoint, int size)
@@ -191,5 +260,13 @@ public sealed class Font : Object
         base.TearDown();
         _face?.Dispose();
         foreach (var page in _pages) DestroyImmediate(page);
+    }
+
+    private enum DefaultLoading
+    {
+        None,
+        Running,
+        Abandoned,
+        Done,
     }
 }
