@@ -12,6 +12,8 @@ namespace Tarn.Bench;
 /// 200 files of 256 KB from the DevServer: ten plain HttpClient GETs at a time into Stream.Null (the baseline), against
 /// the package downloader with ten transfers, which also writes each file, checks its size and SHA-256 and renames
 /// it into the cache. Each run of the downloader starts from an empty cache; the host runs frames at 60 per second.
+/// The peer row is a plain HttpClient doing the same storing work: ten GETs at a time, each body hashed (SHA-256) as it
+/// is written to a temporary file, then renamed into a folder; it checks nothing against a manifest.
 /// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
 /// folder the way a transfer does, and hashing them, ten at a time.
 /// </summary>
@@ -28,6 +30,7 @@ public class DownloaderBench
     private string _dataPath = "";
     private string _trash = "";
     private string _writeFolder = "";
+    private string _peerFolder = "";
     private byte[][] _files = [];
 
     [GlobalSetup]
@@ -55,6 +58,7 @@ public class DownloaderBench
         _bundleFolder = Path.Combine(dataPath, "cache", "Game", "bundles");
         _trash = Path.Combine(dataPath, "trash");
         _writeFolder = Path.Combine(dataPath, "write-only");
+        _peerFolder = Path.Combine(dataPath, "peer");
         Directory.CreateDirectory(_trash);
     }
 
@@ -96,6 +100,59 @@ public class DownloaderBench
             }
         })).ConfigureAwait(false);
         return total;
+    }
+
+    [Benchmark]
+    public async Task<long> PlainHttpClientHashedWrittenRenamed()
+    {
+        if (Directory.Exists(_peerFolder)) Directory.Move(_peerFolder, Path.Combine(_trash, Guid.NewGuid().ToString("N")));
+        var temp = Path.Combine(_peerFolder, "temp");
+        Directory.CreateDirectory(temp);
+        using var gate = new SemaphoreSlim(10);
+        long total = 0;
+        await Task.WhenAll(_urls.Select(async (url, i) =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                Interlocked.Add(ref total, await FetchHashedAsync(url, Path.Combine(temp, i + ".part"), Path.Combine(_peerFolder, i + ".bundle")).ConfigureAwait(false));
+            }
+            finally
+            {
+                gate.Release();
+            }
+        })).ConfigureAwait(false);
+        return total;
+    }
+
+    private static async Task<long> FetchHashedAsync(string url, string part, string final)
+    {
+        using var response = await WebRequest.httpClient.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        long length = 0;
+        try
+        {
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
+            {
+                int read;
+                while ((read = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    hash.AppendData(buffer, 0, read);
+                    await file.WriteAsync(buffer.AsMemory(0, read)).ConfigureAwait(false);
+                    length += read;
+                }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        hash.GetHashAndReset();
+        File.Move(part, final);
+        return length;
     }
 
     [Benchmark]
