@@ -127,8 +127,8 @@ public sealed class ResourcePackage
     /// <summary>How many assets and bundles are loaded now (for diagnostics and tests).</summary>
     public (int Assets, int Bundles) LoadedCounts => _assets.LoadedCounts;
 
-    /// <summary>Whether the asset at that location is waiting for the assets it references (a reference back to it is a cycle).</summary>
-    internal bool IsResolvingReferences(string location) => _assets.IsResolvingReferences(location);
+    /// <summary>Whether the asset at that location is, or waits through the references it is loading for, the target.</summary>
+    internal bool WaitsFor(string location, string target) => _assets.WaitsFor(location, target);
 
     internal object? FindLoadedAsset(string location) => _assets.FindLoadedAsset(location);
 

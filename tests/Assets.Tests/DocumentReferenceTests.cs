@@ -1,3 +1,4 @@
+using Tarn.DevServer;
 using Tarn.Engine;
 
 namespace Tarn.Assets.Tests;
@@ -35,6 +36,35 @@ public sealed class DocumentReferenceTests
         Assert.Contains("Assets/Res/T/pong.prefab", handle.Error);
     }
 
+    [Fact]
+    public void A_template_waits_for_a_shared_reference_that_another_load_left_waiting_for_its_own_reference()
+    {
+        using var bed = new PackageTestBed(s_content.Value);
+        var package = Web(bed);
+        bed.cdn!.Arm(s_content.Value.manifest.GetBundle("t_note").FileName, new CdnFault { Delay = TimeSpan.FromSeconds(2) });
+
+        var first = package.LoadAssetAsync<ObjectTemplate>("Assets/Res/T/Pair/first.prefab");
+        Assert.True(bed.host.RunUntil(() => package.WaitsFor("Assets/Res/T/shared.prefab", "Assets/Res/T/note.txt"), 30), "the shared template never waited for its text");
+        var second = bed.Run(package.LoadAssetAsync<ObjectTemplate>("Assets/Res/T/Pair/second.prefab"));
+
+        Assert.True(second.IsValid, second.Error);
+        bed.Succeeds(first);
+        var holder = Engine.Object.Instantiate(second.GetAssetObject<ObjectTemplate>()!).GetComponent<AssetHolder>()!;
+        Assert.Same(package.FindLoadedAsset("Assets/Res/T/shared.prefab"), holder.other);
+    }
+
+    private static ResourcePackage Web(PackageTestBed bed)
+    {
+        var package = bed.CreatePackage();
+        bed.Succeeds(package.InitializeAsync(bed.Configure(new WebPlayModeParameters
+        {
+            BuildinQueryServices = TestQueryServices.None,
+            RemoteServices = new TestRemoteServices(bed.PackageUrl()),
+        })));
+        bed.Succeeds(package.UpdatePackageManifestAsync(bed.Succeeds(package.RequestPackageVersionAsync()).PackageVersion));
+        return package;
+    }
+
     private static ResourcePackage Offline(PackageTestBed bed)
     {
         var package = bed.CreatePackage();
@@ -53,7 +83,13 @@ public sealed class DocumentReferenceTests
         File.WriteAllText(Path.Combine(folder, "holder.prefab"), Holder("Holder", "text", "Assets/Res/T/note.txt"));
         File.WriteAllText(Path.Combine(folder, "ping.prefab"), Holder("Ping", "other", "Assets/Res/T/pong.prefab"));
         File.WriteAllText(Path.Combine(folder, "pong.prefab"), Holder("Pong", "other", "Assets/Res/T/ping.prefab"));
-        File.WriteAllText(Path.Combine(content, "bundle-rules.json"), """{"rules": [{"folder": "Assets/Res/T", "bundle": "t_{name}"}]}""");
+        File.WriteAllText(Path.Combine(folder, "shared.prefab"), Holder("Shared", "text", "Assets/Res/T/note.txt"));
+        // The two holders of the shared template share a bundle, so the second is read as soon as it is asked for.
+        var pair = Path.Combine(folder, "Pair");
+        Directory.CreateDirectory(pair);
+        File.WriteAllText(Path.Combine(pair, "first.prefab"), Holder("First", "other", "Assets/Res/T/shared.prefab"));
+        File.WriteAllText(Path.Combine(pair, "second.prefab"), Holder("Second", "other", "Assets/Res/T/shared.prefab"));
+        File.WriteAllText(Path.Combine(content, "bundle-rules.json"), """{"rules": [{"folder": "Assets/Res/T/Pair", "bundle": "t_pair"}, {"folder": "Assets/Res/T", "bundle": "t_{name}"}]}""");
         return content;
     }
 

@@ -52,8 +52,20 @@ internal sealed class AssetLoader
         }
     }
 
-    public bool IsResolvingReferences(string location) =>
-        _providers.TryGetValue(location, out var provider) && provider.ResolvingReferences;
+    public bool WaitsFor(string location, string target)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(location);
+        while (pending.Count > 0)
+        {
+            var next = pending.Pop();
+            if (string.Equals(next, target, StringComparison.Ordinal)) return true;
+            if (!seen.Add(next) || !_providers.TryGetValue(next, out var provider) || provider.PendingReferences is not { } references) continue;
+            foreach (var reference in references) pending.Push(reference);
+        }
+        return false;
+    }
 
     public object? FindLoadedAsset(string location) =>
         _providers.TryGetValue(location, out var provider) && provider.IsDone ? provider.Asset : null;

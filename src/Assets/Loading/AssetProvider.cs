@@ -36,8 +36,8 @@ internal sealed class AssetProvider
 
     public bool BytesReady => _bytes.IsCompleted;
 
-    /// <summary>True while the provider waits for the assets its document references.</summary>
-    public bool ResolvingReferences { get; private set; }
+    /// <summary>The locations the provider waits for while its document's references load; null when it waits for none.</summary>
+    public IReadOnlyList<string>? PendingReferences { get; private set; }
 
     /// <summary>Finishes the load once the bytes and the referenced assets are there; true when done (loaded or failed).</summary>
     public bool TryComplete()
@@ -86,16 +86,15 @@ internal sealed class AssetProvider
         if (_dependencies is null)
         {
             var locations = loader is IAssetDependencies scanner ? scanner.GetDependencies(data) : Array.Empty<string>();
-            ResolvingReferences = true;
-            // A document that is itself waiting for its references would wait for this one for ever: such a cycle is
-            // left to the document reader, which reports the reference it cannot resolve.
-            _dependencies = locations
-                .Where(l => !_package.IsResolvingReferences(l))
-                .Select(l => _package.LoadAssetAsync(l, typeof(object)))
-                .ToList();
+            // A reference that waits, directly or through others, for this document would wait for it for ever: such
+            // a cycle is left to the document reader, which reports the reference it cannot resolve. A reference that
+            // merely waits for references of its own (a material for its texture) is waited for like any other.
+            var awaited = locations.Where(l => !_package.WaitsFor(l, Info.AssetPath)).ToList();
+            PendingReferences = awaited;
+            _dependencies = awaited.Select(l => _package.LoadAssetAsync(l, typeof(object))).ToList();
         }
         if (!_dependencies.All(h => h.IsDone)) return false;
-        ResolvingReferences = false;
+        PendingReferences = null;
         return true;
     }
 
