@@ -27,7 +27,7 @@ public static class YooAssetTools
     public static async Task<object?> LoadAssetAsync(string assetPath, Type type)
     {
         var handle = await LoadHandle(assetPath, type);
-        if (!handle.IsValid) throw new InvalidOperationException(FailedToLoad + assetPath);
+        if (!handle.IsValid) throw new InvalidOperationException(FailedToLoad + assetPath + ": " + handle.LastError);
         if (handle.AssetObject is not { } asset) return null;
         return AddAssetToHandle(asset, handle).AssetObject;
     }
@@ -38,7 +38,7 @@ public static class YooAssetTools
         var handle = await LoadHandle(assetPath, typeof(T));
         if (!handle.IsValid)
         {
-            Debug.LogError(FailedToLoad + assetPath);
+            Debug.LogError(FailedToLoad + assetPath + ": " + handle.LastError);
             return null;
         }
         if (handle.AssetObject is not { } asset) return null;

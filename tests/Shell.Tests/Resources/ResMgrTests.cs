@@ -31,7 +31,7 @@ public class ResMgrTests
 
         Assert.True(f.RunUntil(() => called));
         Assert.Null(result);
-        Assert.Contains("[YooAssetTools] Failed to load asset: Assets/Res/Nope/none.txt", f.shell.Messages(LogType.Error));
+        Assert.Contains(f.shell.Messages(LogType.Error), m => m.StartsWith("[YooAssetTools] Failed to load asset: Assets/Res/Nope/none.txt", StringComparison.Ordinal));
     }
 
     [Fact]

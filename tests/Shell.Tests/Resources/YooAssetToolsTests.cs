@@ -73,11 +73,13 @@ public sealed class YooAssetToolsTests : IDisposable
     {
         const string missing = "Assets/Res/Data/missing.txt";
         var plain = Run(YooAssetTools.LoadAssetAsync(missing, typeof(TextAsset)));
-        Assert.Equal("[YooAssetTools] Failed to load asset: " + missing, Assert.IsType<InvalidOperationException>(plain.Exception!.InnerException).Message);
+        // The reason the package gives is part of the message.
+        string expected = $"[YooAssetTools] Failed to load asset: {missing}: No asset at {missing} in package Game.";
+        Assert.Equal(expected, Assert.IsType<InvalidOperationException>(plain.Exception!.InnerException).Message);
 
         var generic = Run(YooAssetTools.LoadAssetAsync<TextAsset>(missing));
         Assert.True(generic.IsCompletedSuccessfully);
-        Assert.Contains("[YooAssetTools] Failed to load asset: " + missing, _shell.Messages(LogType.Error));
+        Assert.Contains(expected, _shell.Messages(LogType.Error));
     }
 
     [Fact]
