@@ -97,6 +97,28 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => root.SetParent(b.Find("Leaf")));
     }
 
+    [Theory]
+    [InlineData("", "Root")]
+    [InlineData("B/Leaf", "Leaf")]
+    [InlineData("/B//Leaf/", "Leaf")]
+    [InlineData("B/Lea", null)]
+    [InlineData("B/Leaf/More", null)]
+    [InlineData("A/Leaf", null)]
+    public void Find_skips_empty_path_parts_and_matches_whole_names_without_allocating(string path, string? found)
+    {
+        using var h = new HeadlessHost();
+        var root = new GameObject("Root").transform;
+        new GameObject("A").transform.SetParent(root);
+        var b = new GameObject("B").transform;
+        b.SetParent(root);
+        new GameObject("Leaf").transform.SetParent(b);
+
+        Assert.Equal(found, root.Find(path)?.gameObject.name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) root.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, string what)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{what}: expected {expected}, got {actual}");

@@ -233,8 +233,14 @@ public sealed class Animation : Behaviour, IAnimatedPlayer, IEnumerable<Animatio
         return null;
     }
 
-    private static bool IsStateOf(AnimationState state, string name) =>
-        state.isQueuedCopy ? state.name == $"{name} - Queued Clone" : state.name == name;
+    private static bool IsStateOf(AnimationState state, string name)
+    {
+        if (!state.isQueuedCopy) return state.name == name;
+        var copyName = state.name.AsSpan();
+        return copyName.Length == name.Length + AnimationState.QueuedCopySuffix.Length
+            && copyName.StartsWith(name, StringComparison.Ordinal)
+            && copyName.EndsWith(AnimationState.QueuedCopySuffix, StringComparison.Ordinal);
+    }
 
     private AnimationState? Queue(string animation, float fadeLength, QueueMode queue, PlayMode mode)
     {
@@ -249,7 +255,8 @@ public sealed class Animation : Behaviour, IAnimatedPlayer, IEnumerable<Animatio
 
     private void Start(AnimationState state, PlayMode mode)
     {
-        foreach (var other in OthersOf(state, mode)) other.Halt();
+        foreach (var other in States())
+            if (IsOther(other, state, mode)) other.Halt();
         state.enabled = true;
         state.weight = 1f;
         state.CancelFade();
@@ -269,15 +276,12 @@ public sealed class Animation : Behaviour, IAnimatedPlayer, IEnumerable<Animatio
             state.weight = 0f;
         }
         state.FadeTo(1f, fadeLength, stopWhenFadedOut: false);
-        foreach (var other in OthersOf(state, mode))
-            if (other.enabled) other.FadeTo(0f, fadeLength, stopWhenFadedOut: true);
+        foreach (var other in States())
+            if (other.enabled && IsOther(other, state, mode)) other.FadeTo(0f, fadeLength, stopWhenFadedOut: true);
     }
 
-    private IEnumerable<AnimationState> OthersOf(AnimationState state, PlayMode mode)
-    {
-        foreach (var other in States())
-            if (other != state && (mode == PlayMode.StopAll || other.layer == state.layer)) yield return other;
-    }
+    private static bool IsOther(AnimationState other, AnimationState state, PlayMode mode) =>
+        other != state && (mode == PlayMode.StopAll || other.layer == state.layer);
 
     // A queued clip waits until nothing else plays.
     private void StartWaiting()
@@ -312,13 +316,21 @@ public sealed class Animation : Behaviour, IAnimatedPlayer, IEnumerable<Animatio
         state.enabled = false;
     }
 
+    // A queued copy plays the same clip on the same root as its original, so it takes the original's binding rather
+    // than finding every curve's transform again each time a copy starts.
     private ClipBinding BindingOf(AnimationState state)
     {
         if (state.binding is { } bound && bound.version == state.clip.version) return bound;
-        var binding = ClipBinding.Bind(state.clip, transform);
-        state.binding = binding;
-        state.channels = _mixer.ChannelsOf(binding);
-        return binding;
+        var owner = state.original ?? state;
+        if (owner.binding is not { } shared || shared.version != owner.clip.version)
+        {
+            shared = ClipBinding.Bind(owner.clip, transform);
+            owner.binding = shared;
+            owner.channels = _mixer.ChannelsOf(shared);
+        }
+        state.binding = shared;
+        state.channels = owner.channels;
+        return shared;
     }
 
     private void Mix(List<AnimationState> states)

@@ -10,6 +10,8 @@ public sealed class AnimationState
     private float _fadeRate;
     private bool _fading;
     private bool _stopWhenFadedOut;
+    private string? _copyName;
+    private string? _copyNameOf;
 
     internal AnimationState(string name, AnimationClip clip, WrapMode wrapMode)
     {
@@ -56,7 +58,10 @@ public sealed class AnimationState
     /// <summary>False once the player has dropped the state.</summary>
     public bool isLive { get; internal set; } = true;
 
-    internal bool isQueuedCopy { get; init; }
+    internal bool isQueuedCopy => original is not null;
+
+    /// <summary>The clip's own state a queued copy was made from; it keeps the binding its copies share.</summary>
+    internal AnimationState? original { get; private init; }
 
     internal ClipBinding? binding { get; set; }
 
@@ -144,10 +149,23 @@ public sealed class AnimationState
         CancelFade();
     }
 
-    internal AnimationState CopyForQueue() => new($"{name} - Queued Clone", clip, wrapMode)
+    internal AnimationState CopyForQueue() => new(CopyName(), clip, wrapMode)
     {
         speed = speed,
         layer = layer,
-        isQueuedCopy = true,
+        original = this,
     };
+
+    /// <summary>The name of a queued copy of this state, made once per name of the state.</summary>
+    internal string CopyName()
+    {
+        if (!ReferenceEquals(_copyNameOf, name))
+        {
+            _copyName = $"{name}{QueuedCopySuffix}";
+            _copyNameOf = name;
+        }
+        return _copyName!;
+    }
+
+    internal const string QueuedCopySuffix = " - Queued Clone";
 }

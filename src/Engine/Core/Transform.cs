@@ -149,11 +149,15 @@ public class Transform : Component
     /// <summary>Finds a descendant by a slash-separated path of child names, or null.</summary>
     public Transform? Find(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walks the path in place: clips bind every curve through here when a state first plays.
+        Transform? current = this;
+        var rest = path.AsSpan();
+        while (current is not null && rest.Length > 0)
         {
-            current = current.FindDirectChild(part);
-            if (current is null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.Length > 0) current = current.FindDirectChild(part);
         }
         return current;
     }
@@ -227,10 +231,10 @@ public class Transform : Component
     internal void RefuseDestroy() =>
         Debug.LogError($"Destroying the transform of '{gameObject.name}' is not allowed; destroy the object instead.");
 
-    private Transform? FindDirectChild(string childName)
+    private Transform? FindDirectChild(ReadOnlySpan<char> childName)
     {
         foreach (var child in _children)
-            if (child.gameObject.name == childName && !child.isDestroyed) return child;
+            if (childName.SequenceEqual(child.gameObject.name) && !child.isDestroyed) return child;
         return null;
     }
 

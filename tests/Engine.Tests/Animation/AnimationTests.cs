@@ -142,6 +142,45 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Queued_copies_share_their_clips_binding_so_switching_allocates_only_the_copies()
+    {
+        using var f = new ClipFixture();
+        var animation = f.AddAnimation();
+        var arm = f.bone;
+        for (int depth = 0; depth < 6; depth++)
+        {
+            var next = new GameObject($"Arm{depth}").transform;
+            next.SetParent(arm, worldPositionStays: false);
+            arm = next;
+        }
+        var reach = ClipFixture.Move("reach", new Vector3(0, 0, 10), WrapMode.Loop);
+        for (int i = 0; i < 30; i++)
+            reach.AddCurve(new TransformCurve("Bone/Arm0/Arm1/Arm2/Arm3/Arm4/Arm5", AnimatedProperty.LocalScale, CurveInterpolation.Linear, [0f, 1f], [1, 1, 1, 2, 2, 2]));
+        animation.AddClip(reach, "reach");
+        for (int i = 0; i < 3; i++) Switch();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Switch();
+        long switching = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2f, arm.localScale.X, 3);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.host.RunFrames(10 * 11);
+        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(switching - frames < 10 * 3 * 256, $"ten switches of three copies allocated {switching - frames} bytes beyond their frames");
+
+        void Switch()
+        {
+            animation.CrossFadeQueued("reach", 0.2f, QueueMode.PlayNow);
+            f.host.RunFrames(5);
+            animation.PlayQueued("walk", QueueMode.PlayNow);
+            f.host.RunFrames(5);
+            animation.PlayQueued("reach", QueueMode.PlayNow)!.time = 0.89999f;
+            f.host.Step();
+        }
+    }
+
+    [Fact]
     public void A_clip_queued_to_complete_others_starts_once_nothing_else_plays()
     {
         using var f = new ClipFixture();
