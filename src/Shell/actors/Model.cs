@@ -114,8 +114,8 @@ public sealed class Model : Behaviour
     [ScriptVisible]
     public void SetMaterialQueue(int queue)
     {
-        foreach (var renderer in LiveRenderers()) SetQueue(renderer, queue);
-        foreach (var renderer in Live(m_TransRenderers)) SetQueue(renderer, TransparentQueue);
+        SetQueues(m_Renderers, queue);
+        SetQueues(m_TransRenderers, TransparentQueue);
     }
 
     /// <summary>Dyes the dye renderers through their property overrides ("_Hue", "_Saturation", "_Value"); materials stay as they are.</summary>
@@ -249,6 +249,15 @@ public sealed class Model : Behaviour
         if (renderers is null) yield break;
         foreach (var renderer in renderers)
             if (renderer.IsAlive()) yield return renderer!;
+    }
+
+    // An actor's queue changes whenever it passes in front of or behind a building, so this walks the list itself
+    // rather than through an iterator that would be allocated each time.
+    private static void SetQueues(List<Renderer?>? renderers, int queue)
+    {
+        if (renderers is null) return;
+        foreach (var renderer in renderers)
+            if (renderer.IsAlive()) SetQueue(renderer!, queue);
     }
 
     private static void SetQueue(Renderer renderer, int queue)

@@ -111,7 +111,7 @@ public class ModelTests
     }
 
     [Fact]
-    public void Set_material_queue_puts_the_renderers_at_the_queue_and_the_transparent_ones_at_3000()
+    public void Set_material_queue_puts_the_renderers_at_the_queue_and_the_transparent_ones_at_3000_without_allocating()
     {
         using var f = new ModelFixture();
 
@@ -119,6 +119,10 @@ public class ModelTests
 
         Assert.Equal(2000, f.body.material!.renderQueue);
         Assert.Equal(3000, f.cape.material!.renderQueue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int queue = 2001; queue < 2100; queue++) f.model.SetMaterialQueue(queue);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2099, f.body.material!.renderQueue);
     }
 
     [Fact]
