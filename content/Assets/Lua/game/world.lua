@@ -29,6 +29,10 @@ local WANDERERS = { { 2, 49 }, { 6, 40 }, { 4, 57 } }
 local WANDER_RADIUS, WANDER_REST, WANDER_X = 2.5, 1.5, { 1, 6.5 }
 local COINS = { { 4, 50 }, { 6, 43 }, { 2, 41 }, { 6, 56 }, { 2, 54 }, { 5, 59 } }
 local CLOUDS, CLOUDS_AT = "Scenery/Clouds.prefab", { 4.5, 12, 50 }
+-- A meadow far wider than the map, a little under its ground (the area map puts the blocks at y = -5.99), so that the
+-- orbit view, which looks past the blocks the map streams in and over its west edge, sees grass to the horizon. It is
+-- on a layer of its own, which the blob shadows leave out (BlobShadow's receiver mask), so no projector draws it.
+local MEADOW, MEADOW_AT = "Scenery/Meadow.prefab", { 60, -6.1, 60 }
 local DYE_CUTOFF_FROM, DYE_FADE = 1, 0.8
 
 local world = {}
@@ -192,10 +196,12 @@ local function placeActors()
         for _, p in ipairs(WANDERERS) do world.addWanderer(p[1], p[2]) end
         presence.join(WORLD_NAME, s.name, START_X, START_Z)
     end)
-    -- The strip of clouds drifting over the round loops by itself.
-    templates.load({ CLOUDS }, function(loaded)
+    -- The strip of clouds drifting over the round loops by itself; the meadow lies still.
+    templates.load({ CLOUDS, MEADOW }, function(loaded)
         s.clouds = Engine.Object.Instantiate(loaded[CLOUDS])
         s.clouds.transform.position = Vector3(CLOUDS_AT[1], CLOUDS_AT[2], CLOUDS_AT[3])
+        s.meadow = Engine.Object.Instantiate(loaded[MEADOW])
+        s.meadow.transform.position = Vector3(MEADOW_AT[1], MEADOW_AT[2], MEADOW_AT[3])
     end)
 end
 
@@ -299,6 +305,7 @@ function world.close()
     actors.destroy(s.companion)
     actors.destroy(s.hero)
     if s.clouds ~= nil then Engine.Object.Destroy(s.clouds) end
+    if s.meadow ~= nil then Engine.Object.Destroy(s.meadow) end
     templates.release()
     if s.hudWindow ~= nil then s.hudWindow:Dispose() end
     if s.actionsWindow ~= nil then s.actionsWindow:Dispose() end
