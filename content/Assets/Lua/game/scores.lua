@@ -36,7 +36,13 @@ end
 -- The one function that hears each new list; a module loaded again replaces it.
 function scores.listen(listener) s.listener = listener end
 
+-- A fetch asked for while a score is on its way waits for the send's answer, which lists the scores with it counted:
+-- sent side by side, the fetch could reach the server first and its older list come back last.
 function scores.fetch(done)
+    if s.sending then
+        s.afterSend = done
+        return
+    end
     local to = url()
     if to == nil or Game.GameHttpManager.Instance == nil then return end
     Game.GameHttpManager.Instance:Get(to, TIMEOUT, answered(done), nil)
@@ -48,7 +54,16 @@ function scores.send(name, score, done)
     if to == nil or Game.GameHttpManager.Instance == nil then return end
     local body = string.format('{"name": "%s", "score": %d}', (string.gsub(name, '["\\]', "\\%0")), score)
     Debug.Log(string.format("[Scores] %s scored %d", name, score))
-    Game.GameHttpManager.Instance:PostJson(to, body, TIMEOUT, answered(done), nil)
+    s.sending = true
+    local show = answered(done)
+    Game.GameHttpManager.Instance:PostJson(to, body, TIMEOUT, function(obj, requestUrl, status, text)
+        s.sending = false
+        show(obj, requestUrl, status, text)
+        local waiting = s.afterSend
+        s.afterSend = nil
+        if waiting == nil then return end
+        if status == 0 then waiting(s.best) else scores.fetch(waiting) end
+    end, nil)
 end
 
 -- The lobby's text: one line a score, best first.
