@@ -38,20 +38,7 @@ public class LobbyFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = Path.Combine(AssetBenchContent.Root, "lobby-frame");
-        var build = PackageBuilder.Build(new PackageBuildOptions
-        {
-            ContentDirectory = Path.Combine(RepositoryRoot.Find(), "content"),
-            OutputDirectory = Path.Combine(root, "out"),
-            ResVer = 11,
-            SettingsFile = Path.Combine(RepositoryRoot.Find(), "build-settings.json"),
-            KeyFile = Path.Combine(AssetBenchContent.Root, "key.pem"),
-        }, _ => { });
-        var http = new HttpServerState(new HttpSettings
-        {
-            PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "11" },
-        });
-        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Http = http, Cdn = new CdnServerState(Path.Combine(root, "out", "cdn")) }).GetAwaiter().GetResult();
+        (var build, _server) = DemoContentServer.Start("lobby-frame");
         _dataPath = BenchFolders.Fresh("lobby-frame");
         ShellStatics.Reset();
         if (Window)

@@ -29,21 +29,7 @@ public class PatchFlowBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = Path.Combine(AssetBenchContent.Root, "patch-flow");
-        _build = PackageBuilder.Build(new PackageBuildOptions
-        {
-            ContentDirectory = Path.Combine(RepositoryRoot.Find(), "content"),
-            OutputDirectory = Path.Combine(root, "out"),
-            ResVer = 11,
-            SettingsFile = Path.Combine(RepositoryRoot.Find(), "build-settings.json"),
-            KeyFile = Path.Combine(AssetBenchContent.Root, "key.pem"),
-        }, _ => { });
-        var http = new HttpServerState(new HttpSettings
-        {
-            PlatformSettings = new JsonObject { ["resourceUpdateUrl"] = "{server}cdn/", ["resourceVer"] = "11" },
-        });
-        var cdn = new CdnServerState(Path.Combine(root, "out", "cdn"));
-        _server = devserver::Tarn.DevServer.DevServer.StartAsync(new DevServerOptions { Http = http, Cdn = cdn }).GetAwaiter().GetResult();
+        (_build, _server) = DemoContentServer.Start("patch-flow");
         SdkSettings.Current.ServerOverride = _server.BaseUri.AbsoluteUri;
         _dataPath = BenchFolders.Fresh("patch-flow");
         // The first start downloads and is confirmed; every measured start after it finds the files in place.
