@@ -10,6 +10,7 @@ internal sealed class BoundMember
 {
     private readonly CompiledCall[] _candidates;
     private readonly MemberInvoker? _single;
+    private readonly bool _exactResults;
 
     public BoundMember(string name, int firstArgument, MemberInvoker single)
     {
@@ -27,6 +28,9 @@ internal sealed class BoundMember
             .ThenBy(candidate => candidate.Ranks, RankComparer.Instance).ToArray();
         _single = _candidates.Length == 1 ? _candidates[0].Invoke : null;
         Results = _candidates.Length == 0 ? 0 : _candidates.Max(candidate => candidate.Results);
+        FixedArity = _candidates is [{ TakesParams: false } only] ? FirstArgument - 1 + only.MaxArguments : null;
+        // The Lua wrappers return exactly this many results, except the one for overloads of more than three.
+        _exactResults = FixedArity != null || Results <= 3;
     }
 
     public string Name { get; }
@@ -37,7 +41,7 @@ internal sealed class BoundMember
     public int Results { get; } = 1;
 
     /// <summary>The number of stack arguments when every call takes the same (one signature, no params array), else null.</summary>
-    public int? FixedArity => _candidates is [{ TakesParams: false } only] ? FirstArgument - 1 + only.MaxArguments : null;
+    public int? FixedArity { get; }
 
     public int Invoke(LuaRuntime env, IntPtr state)
     {
@@ -50,6 +54,27 @@ internal sealed class BoundMember
                 return candidate.Invoke(env, state);
         }
         throw new LuaArgumentException(0, $"no overload takes ({DescribeArguments(state, count)})");
+    }
+
+    /// <summary>
+    /// Invokes the member as the Lua wrappers call it: a fixed signature sees exactly its arguments (missing ones as
+    /// nil, extra ones dropped) and the results are padded with nil to the count the wrapper returns.
+    /// </summary>
+    public int InvokeAsFunction(LuaRuntime env, IntPtr state)
+    {
+        if (FixedArity is { } arity)
+        {
+            if (arity > 16)
+                LuaNative.lua_checkstack(state, arity);
+            LuaNative.lua_settop(state, arity);
+        }
+        var results = Invoke(env, state);
+        if (!_exactResults || results >= Results)
+            return results;
+        LuaNative.lua_checkstack(state, Results - results);
+        for (var i = results; i < Results; i++)
+            LuaNative.lua_pushnil(state);
+        return Results;
     }
 
     private string DescribeArguments(IntPtr state, int count)

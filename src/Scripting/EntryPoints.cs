@@ -37,6 +37,106 @@ internal static unsafe class EntryPoints
         return Fail(state, message);
     }
 
+    /// <summary>
+    /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
+    /// Lua wrapper around <see cref="CallMember"/> would, and a failure as -1 with the message on top, which the
+    /// thunk raises once this frame has returned.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int InvokeMember(IntPtr state)
+    {
+        string message;
+        try
+        {
+            var key = lua_tointegerx(state, UpvalueIndex(1), null);
+            var env = LuaRuntime.FromKey(key);
+            var member = env.Member((int)key);
+            try
+            {
+                return member.InvokeAsFunction(env, state);
+            }
+            catch (Exception e)
+            {
+                message = env.DescribeFailure(member, e);
+            }
+        }
+        catch (Exception e)
+        {
+            message = e.Message;
+        }
+        return Raise(state, message);
+    }
+
+    /// <summary>
+    /// The __index of an instance whose type has data members, behind <see cref="RaisingThunk"/>: a method from the
+    /// methods table, a getter's value, nil for a missing name, and a name not seen yet bound first. Its upvalues
+    /// are those of the resolve closure, so <see cref="TypeBinding.Resolve"/> fills the same tables.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int IndexInstance(IntPtr state)
+    {
+        try
+        {
+            var key = lua_tointegerx(state, UpvalueIndex(1), null);
+            var env = LuaRuntime.FromKey(key);
+            for (var bound = false; ; bound = true)
+            {
+                if (FindMember(env, state, out var getter))
+                    return getter == null ? 1 : Get(env, state, getter);
+                if (bound || lua_type(state, 2) != TypeString || IsMissing(state))
+                {
+                    lua_pushnil(state);
+                    return 1;
+                }
+                env.BindingOf((int)key).Resolve(state, StackReader.ToUtf8String(state, 2), isStatic: false);
+            }
+        }
+        catch (Exception e)
+        {
+            return Raise(state, e.Message);
+        }
+    }
+
+    // Pushes the method named by the key and returns true, or finds its getter, which the getters table holds as a
+    // member index (and leaves the stack at the key).
+    private static bool FindMember(LuaRuntime env, IntPtr state, out BoundMember? getter)
+    {
+        getter = null;
+        lua_pushvalue(state, 2);
+        if (lua_rawget(state, UpvalueIndex(2)) != TypeNil)
+            return true;
+        lua_settop(state, 2);
+        lua_pushvalue(state, 2);
+        if (lua_rawget(state, UpvalueIndex(3)) == TypeNil)
+        {
+            lua_settop(state, 2);
+            return false;
+        }
+        getter = env.Member((int)lua_tointegerx(state, -1, null));
+        lua_settop(state, 2);
+        return true;
+    }
+
+    private static bool IsMissing(IntPtr state)
+    {
+        lua_pushvalue(state, 2);
+        var missing = lua_rawget(state, UpvalueIndex(5)) != TypeNil;
+        lua_settop(state, 2);
+        return missing;
+    }
+
+    private static int Get(LuaRuntime env, IntPtr state, BoundMember getter)
+    {
+        try
+        {
+            return getter.Invoke(env, state);
+        }
+        catch (Exception e)
+        {
+            return Raise(state, env.DescribeFailure(getter, e));
+        }
+    }
+
     [UnmanagedCallersOnly]
     public static int ResolveInstance(IntPtr state) => Resolve(state, isStatic: false);
 
@@ -251,6 +351,16 @@ internal static unsafe class EntryPoints
             message = e.Message;
         }
         return Fail(state, message);
+    }
+
+    // The message gets the caller's position, as Lua's error(message, 2) gives it in a wrapper.
+    private static int Raise(IntPtr state, string message)
+    {
+        lua_checkstack(state, 3);
+        luaL_where(state, 1);
+        StackWriter.PushString(state, message);
+        lua_concat(state, 2);
+        return -1;
     }
 
     private static int Fail(IntPtr state, string message)

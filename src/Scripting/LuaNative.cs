@@ -85,6 +85,12 @@ internal static unsafe partial class LuaNative
     public static partial int lua_rawgeti(IntPtr state, int index, long n);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_rawget(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr state, int from, int to);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr state, IntPtr pointer);
 
     // Stack calls that may allocate (and so run the collector and its finalizers) keep the GC transition.
@@ -106,8 +112,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial void lua_rawseti(IntPtr state, int index, long n);
 
-    [LibraryImport(Library)]
-    public static partial int lua_rawget(IntPtr state, int index);
 
     [LibraryImport(Library)]
     public static partial void lua_rawset(IntPtr state, int index);
@@ -132,6 +136,12 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial int luaL_loadbufferx(IntPtr state, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr mode);
+
+    [LibraryImport(Library)]
+    public static partial void luaL_where(IntPtr state, int level);
+
+    [LibraryImport(Library)]
+    public static partial void lua_concat(IntPtr state, int n);
 
     [LibraryImport(Library)]
     public static partial int lua_checkstack(IntPtr state, int n);

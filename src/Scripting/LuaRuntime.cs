@@ -124,6 +124,13 @@ internal sealed unsafe class LuaRuntime
 
     internal BoundMember Member(int index) => _members[index];
 
+    /// <summary>Keeps <paramref name="member"/> for the entry points and returns its index.</summary>
+    internal int AddMember(BoundMember member)
+    {
+        _members.Add(member);
+        return _members.Count - 1;
+    }
+
     internal TypeBinding BindingOf(int id) => _bindingsById[id];
 
     internal TypeBinding BindingOf(Type type)
@@ -140,6 +147,12 @@ internal sealed unsafe class LuaRuntime
     internal void PushMemberFunction(IntPtr state, BoundMember member)
     {
         lua_checkstack(state, 5);
+        if (RaisingThunk.InvokeMember != null)
+        {
+            lua_pushinteger(state, KeyOf(AddMember(member)));
+            lua_pushcclosure(state, RaisingThunk.InvokeMember, 1);
+            return;
+        }
         var top = lua_gettop(state);
         if (member.FixedArity is { } arity)
         {
@@ -159,8 +172,7 @@ internal sealed unsafe class LuaRuntime
     /// <summary>Pushes a bare C closure of <paramref name="member"/>, for Lua code of the prelude that checks failures.</summary>
     internal void PushMemberClosure(IntPtr state, BoundMember member)
     {
-        _members.Add(member);
-        lua_pushinteger(state, KeyOf(_members.Count - 1));
+        lua_pushinteger(state, KeyOf(AddMember(member)));
         lua_pushcclosure(state, &EntryPoints.CallMember, 1);
     }
 

@@ -23,6 +23,9 @@ internal sealed class TypeBinding
     private readonly LuaRuntime _env;
     private readonly VisibleMembers _members;
     private int _metatableRef = -1;
+
+    // The instances' __index is EntryPoints.IndexInstance, which finds a getter by its member index, not a closure.
+    private bool _nativeIndex;
     private int _classTableRef = -1;
 
     public TypeBinding(LuaRuntime env, Type type, int id)
@@ -87,10 +90,10 @@ internal sealed class TypeBinding
                 RawSet(state, MethodsUpvalue, name);
                 break;
             case FieldInfo field:
-                BindData(state, name, qualified, member, canRead: true, canWrite: !field.IsInitOnly);
+                BindData(state, name, qualified, member, canRead: true, canWrite: !field.IsInitOnly, isStatic);
                 break;
             case PropertyInfo property:
-                BindData(state, name, qualified, member, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true);
+                BindData(state, name, qualified, member, property.GetMethod?.IsPublic == true, property.SetMethod?.IsPublic == true, isStatic);
                 break;
             default:
                 MarkMissing(state, name);
@@ -98,7 +101,7 @@ internal sealed class TypeBinding
         }
     }
 
-    private void BindData(IntPtr state, string name, string qualified, MemberInfo member, bool canRead, bool canWrite)
+    private void BindData(IntPtr state, string name, string qualified, MemberInfo member, bool canRead, bool canWrite, bool isStatic)
     {
         if (canWrite)
         {
@@ -110,7 +113,11 @@ internal sealed class TypeBinding
             MarkMissing(state, name);
             return;
         }
-        _env.PushMemberClosure(state, new BoundMember(qualified, 2, MemberCompiler.Getter(member)));
+        var getter = new BoundMember(qualified, 2, MemberCompiler.Getter(member));
+        if (_nativeIndex && !isStatic)
+            lua_pushinteger(state, _env.AddMember(getter));
+        else
+            _env.PushMemberClosure(state, getter);
         RawSet(state, GettersUpvalue, name);
     }
 
@@ -205,12 +212,11 @@ internal sealed class TypeBinding
         return luaL_ref(state, RegistryIndex);
     }
 
-    // Pushes the prelude's index and newindex closures for this type; methods is the slot of the class table, or -1
-    // for a fresh methods table of the instances.
+    // Pushes the index and newindex functions for this type; methods is the slot of the class table, or -1 for a
+    // fresh methods table of the instances. Both share the tables of methods, getters, setters and missing names.
     private unsafe void BindIndexFunctions(IntPtr state, int methods, bool isStatic)
     {
         var call = lua_gettop(state);
-        _env.PushBinder(state, isStatic);
         if (methods > 0)
             lua_pushvalue(state, methods);
         else
@@ -218,14 +224,15 @@ internal sealed class TypeBinding
         lua_createtable(state, 0, 4);
         lua_createtable(state, 0, 4);
         lua_createtable(state, 0, 4);
-        lua_pushinteger(state, _env.KeyOf(Id));
-        for (var slot = call + 2; slot <= call + 5; slot++)
+        _env.PushBinder(state, isStatic);
+        for (var slot = call + 1; slot <= call + 4; slot++)
             lua_pushvalue(state, slot);
-        lua_pushcclosure(state, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance, 5);
+        PushOverTables(state, call, isStatic ? &EntryPoints.ResolveStatic : &EntryPoints.ResolveInstance);
         StackWriter.PushString(state, Name);
         if (isStatic)
         {
             _env.CallBindingFunction(state, call, 6, 2);
+            DropTables(state, call);
             return;
         }
         var isCollection = CollectionAccess.ElementType(Type) != null;
@@ -242,6 +249,31 @@ internal sealed class TypeBinding
         var methodsOnly = !isCollection && _members.InstanceMembers.Values.All(group => group[0] is MethodInfo);
         lua_pushboolean(state, methodsOnly ? 1 : 0);
         _env.CallBindingFunction(state, call, 9, 2);
+        // The native index raises its own failures, so a method lookup or a property read is one C call.
+        if (!isCollection && !methodsOnly && RaisingThunk.IndexInstance != null)
+        {
+            PushOverTables(state, call, RaisingThunk.IndexInstance);
+            lua_copy(state, -1, call + 5);
+            lua_pop(state, 1);
+            _nativeIndex = true;
+        }
+        DropTables(state, call);
+    }
+
+    // A C closure whose upvalues are the type's key and the four tables at call+1 to call+4, as Resolve expects.
+    private unsafe void PushOverTables(IntPtr state, int call, delegate* unmanaged<IntPtr, int> entry)
+    {
+        lua_pushinteger(state, _env.KeyOf(Id));
+        for (var slot = call + 1; slot <= call + 4; slot++)
+            lua_pushvalue(state, slot);
+        lua_pushcclosure(state, entry, 5);
+    }
+
+    // Leaves the index and newindex functions where the four tables were.
+    private static void DropTables(IntPtr state, int call)
+    {
+        lua_rotate(state, call + 1, -4);
+        lua_settop(state, call + 2);
     }
 
     private BoundMember? Constructors()

@@ -51,6 +51,32 @@ public class ErrorTests : ScriptTest
     [MemberData(nameof(ScriptErrors))]
     public void MisuseRaisesAClearLuaError(string chunk, string expected) => Assert.Contains(expected, ErrorOf(chunk));
 
+    public static TheoryData<string, string> PositionedErrors => new()
+    {
+        { "s:Accumulate('x')", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Accumulate' (integer expected, got string)" },
+        { "s:Accumulate()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Accumulate' (integer expected, got nil)" },
+        { "s.Accumulate(1)", "bad argument to 'Tarn.Scripting.Tests.Sample.Accumulate' (self: Tarn.Scripting.Tests.Sample expected, got integer (call methods with ':'))" },
+        { "local v = s.Broken", "Tarn.Scripting.Tests.Sample.Broken: broken getter" },
+        { "S.EchoInt32({})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (integer expected, got table)" },
+        { "S('x')", "bad argument to 'Tarn.Scripting.Tests.Sample' (no overload takes (string))" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PositionedErrors))]
+    public void AFailedMemberNamesTheScriptLineThatCalledIt(string line, string expected)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Env.DoString($"local S = CS.Tarn.Scripting.Tests.Sample local s = S()\n{line}", "caller"));
+
+        Assert.StartsWith($"[string \"caller\"]:2: {expected}\n", error.Message);
+    }
+
+    [Fact]
+    public void AMemberTakesItsOwnArgumentCountAndReturnsItsOwnResultCount() =>
+        Assert.Equal(new object?[] { 2L, 0L, 1L, 7L }, Run(
+            "local labelled = CS.Tarn.Scripting.Tests.Labelled('a', 1) " +
+            "return select('#', S.Swap(1, 2)), select('#', labelled:Increment()), " +
+            "select('#', S.EchoInt32(1, 2)), S.Optional(-3, nil)"));
+
     [Fact]
     public void AThrowingToStringStillGivesText() =>
         Assert.Equal("userdata (NotSupportedException in ToString)", RunOne("return tostring(S())"));
