@@ -68,9 +68,10 @@ internal static unsafe class EntryPoints
     }
 
     /// <summary>
-    /// The __index of an instance whose type has data members, behind <see cref="RaisingThunk"/>: a method from the
-    /// methods table, a getter's value, nil for a missing name, and a name not seen yet bound first. Its upvalues
-    /// are those of the resolve closure, so <see cref="TypeBinding.Resolve"/> fills the same tables.
+    /// The rest of the __index of an instance whose type has data members, after the native part found no method
+    /// (see <see cref="RaisingThunk.IndexInstance"/>): a getter's value, nil for a missing name, and a name not seen
+    /// yet bound first. Its upvalues are those of the resolve closure, so <see cref="TypeBinding.Resolve"/> fills the
+    /// same tables.
     /// </summary>
     [UnmanagedCallersOnly]
     public static int IndexInstance(IntPtr state)
@@ -79,16 +80,21 @@ internal static unsafe class EntryPoints
         {
             var key = lua_tointegerx(state, UpvalueIndex(1), null);
             var env = LuaRuntime.FromKey(key);
+            lua_settop(state, 2);
             for (var bound = false; ; bound = true)
             {
-                if (FindMember(env, state, out var getter))
-                    return getter == null ? 1 : Get(env, state, getter);
+                if (FindGetter(env, state) is { } getter)
+                    return Get(env, state, getter);
                 if (bound || lua_type(state, 2) != TypeString || IsMissing(state))
                 {
                     lua_pushnil(state);
                     return 1;
                 }
                 env.BindingOf((int)key).Resolve(state, StackReader.ToUtf8String(state, 2), isStatic: false);
+                lua_pushvalue(state, 2);
+                if (lua_rawget(state, UpvalueIndex(2)) != TypeNil)
+                    return 1;
+                lua_settop(state, 2);
             }
         }
         catch (Exception e)
@@ -97,24 +103,13 @@ internal static unsafe class EntryPoints
         }
     }
 
-    // Pushes the method named by the key and returns true, or finds its getter, which the getters table holds as a
-    // member index (and leaves the stack at the key).
-    private static bool FindMember(LuaRuntime env, IntPtr state, out BoundMember? getter)
+    // The getter named by the key, which the getters table holds as a member index; leaves the stack at the key.
+    private static BoundMember? FindGetter(LuaRuntime env, IntPtr state)
     {
-        getter = null;
         lua_pushvalue(state, 2);
-        if (lua_rawget(state, UpvalueIndex(2)) != TypeNil)
-            return true;
+        var getter = lua_rawget(state, UpvalueIndex(3)) == TypeNil ? null : env.Member((int)lua_tointegerx(state, -1, null));
         lua_settop(state, 2);
-        lua_pushvalue(state, 2);
-        if (lua_rawget(state, UpvalueIndex(3)) == TypeNil)
-        {
-            lua_settop(state, 2);
-            return false;
-        }
-        getter = env.Member((int)lua_tointegerx(state, -1, null));
-        lua_settop(state, 2);
-        return true;
+        return getter;
     }
 
     private static bool IsMissing(IntPtr state)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Tarn.Scripting.LuaNative;
 
 namespace Tarn.Scripting;
 
@@ -6,12 +7,12 @@ namespace Tarn.Scripting;
 /// A few bytes of native code in front of a managed entry point: it calls the entry point and, when that returns a
 /// negative count, jumps to <c>lua_error</c> with the message the entry point left on top of the stack. The managed
 /// frame has returned by then, so the longjmp crosses no managed frame (see LuaNative), and a bound member can be a
-/// bare C function with no Lua function around it to raise its failures. Only x64 Linux gets one; elsewhere the
-/// thunk is null and the binding keeps its Lua wrappers.
+/// bare C function with no Lua function around it to raise its failures. Only x64 Linux gets them; elsewhere they
+/// are null and the binding keeps its Lua wrappers.
 /// </summary>
 internal static unsafe class RaisingThunk
 {
-    private const int ThunkSize = 64;
+    private const int ThunkSize = 128;
     private const int PageSize = 4096;
     private const int ProtectRead = 1, ProtectWrite = 2, ProtectExecute = 4;
     private const int MapPrivate = 2, MapAnonymous = 0x20;
@@ -19,7 +20,11 @@ internal static unsafe class RaisingThunk
     /// <summary>The raising C function of <see cref="EntryPoints.InvokeMember"/>, or null on other platforms.</summary>
     public static readonly delegate* unmanaged<IntPtr, int> InvokeMember;
 
-    /// <summary>The raising C function of <see cref="EntryPoints.IndexInstance"/>, or null on other platforms.</summary>
+    /// <summary>
+    /// The __index of instances with data members: a method found in the methods table (the closure's second
+    /// upvalue) is returned without entering managed code; any other key goes on to the raising C function of
+    /// <see cref="EntryPoints.IndexInstance"/>, which so never looks for a method first. Null on other platforms.
+    /// </summary>
     public static readonly delegate* unmanaged<IntPtr, int> IndexInstance;
 
     static RaisingThunk()
@@ -33,31 +38,61 @@ internal static unsafe class RaisingThunk
         var page = ((delegate* unmanaged<nint, nuint, int, int, int, nint, nint>)mmap)(0, PageSize, ProtectRead | ProtectWrite, MapPrivate | MapAnonymous, -1, 0);
         if (page == -1 || page == 0)
             return;
-        var raise = NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(RaisingThunk).Assembly, null), "lua_error");
-        Emit((byte*)page, (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.InvokeMember, raise);
-        Emit((byte*)page + ThunkSize, (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.IndexInstance, raise);
+        var lua = NativeLibrary.Load("lua54", typeof(RaisingThunk).Assembly, null);
+        var raise = NativeLibrary.GetExport(lua, "lua_error");
+        var code = (byte*)page;
+        EmitRaising(new Span<byte>(code, ThunkSize), (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.InvokeMember, raise);
+        EmitRaising(new Span<byte>(code + ThunkSize, ThunkSize), (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.IndexInstance, raise);
+        EmitMethodLookup(new Span<byte>(code + 2 * ThunkSize, ThunkSize), lua, (nint)(code + ThunkSize));
         if (((delegate* unmanaged<nint, nuint, int, int>)mprotect)(page, PageSize, ProtectRead | ProtectExecute) != 0)
             return;
-        InvokeMember = (delegate* unmanaged<IntPtr, int>)page;
-        IndexInstance = (delegate* unmanaged<IntPtr, int>)(page + ThunkSize);
+        InvokeMember = (delegate* unmanaged<IntPtr, int>)code;
+        IndexInstance = (delegate* unmanaged<IntPtr, int>)(code + 2 * ThunkSize);
     }
 
     // push rbx; mov rbx, rdi; mov rax, entry; call rax; test eax, eax; js fail; pop rbx; ret;
     // fail: mov rdi, rbx; pop rbx; mov rax, lua_error; jmp rax
-    private static void Emit(byte* code, nint entry, nint raise)
+    private static void EmitRaising(Span<byte> code, nint entry, nint raise)
     {
-        ReadOnlySpan<byte> head = [0x53, 0x48, 0x89, 0xFB, 0x48, 0xB8];
-        ReadOnlySpan<byte> middle = [0xFF, 0xD0, 0x85, 0xC0, 0x78, 0x02, 0x5B, 0xC3, 0x48, 0x89, 0xDF, 0x5B, 0x48, 0xB8];
-        ReadOnlySpan<byte> tail = [0xFF, 0xE0];
-        var span = new Span<byte>(code, ThunkSize);
-        head.CopyTo(span);
-        var at = head.Length;
-        BitConverter.TryWriteBytes(span[at..], (long)entry);
-        at += 8;
-        middle.CopyTo(span[at..]);
-        at += middle.Length;
-        BitConverter.TryWriteBytes(span[at..], (long)raise);
-        at += 8;
-        tail.CopyTo(span[at..]);
+        var at = Put(code, 0, [0x53, 0x48, 0x89, 0xFB, 0x48, 0xB8]);
+        at = PutAddress(code, at, entry);
+        at = Put(code, at, [0xFF, 0xD0, 0x85, 0xC0, 0x78, 0x02, 0x5B, 0xC3, 0x48, 0x89, 0xDF, 0x5B, 0x48, 0xB8]);
+        at = PutAddress(code, at, raise);
+        Put(code, at, [0xFF, 0xE0]);
+    }
+
+    // push rbx; mov rbx, rdi; lua_pushvalue(L, 2); if (lua_rawget(L, upvalue 2) != nil) { pop rbx; return 1; }
+    // mov rdi, rbx; pop rbx; jmp next (with the nil still on the stack)
+    private static void EmitMethodLookup(Span<byte> code, nint lua, nint next)
+    {
+        var at = Put(code, 0, [0x53, 0x48, 0x89, 0xFB]);
+        at = PutCall(code, at, 2, NativeLibrary.GetExport(lua, "lua_pushvalue"));
+        at = Put(code, at, [0x48, 0x89, 0xDF]);
+        at = PutCall(code, at, UpvalueIndex(2), NativeLibrary.GetExport(lua, "lua_rawget"));
+        at = Put(code, at, [0x85, 0xC0, 0x74, 0x07, 0xB8, 0x01, 0x00, 0x00, 0x00, 0x5B, 0xC3, 0x48, 0x89, 0xDF, 0x5B, 0x48, 0xB8]);
+        at = PutAddress(code, at, next);
+        Put(code, at, [0xFF, 0xE0]);
+    }
+
+    // mov esi, argument; mov rax, function; call rax (the state is already in rdi)
+    private static int PutCall(Span<byte> code, int at, int argument, nint function)
+    {
+        code[at++] = 0xBE;
+        BitConverter.TryWriteBytes(code[at..], argument);
+        at = Put(code, at + 4, [0x48, 0xB8]);
+        at = PutAddress(code, at, function);
+        return Put(code, at, [0xFF, 0xD0]);
+    }
+
+    private static int Put(Span<byte> code, int at, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(code[at..]);
+        return at + bytes.Length;
+    }
+
+    private static int PutAddress(Span<byte> code, int at, nint address)
+    {
+        BitConverter.TryWriteBytes(code[at..], (long)address);
+        return at + 8;
     }
 }
