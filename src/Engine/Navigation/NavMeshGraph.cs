@@ -10,6 +10,7 @@ namespace Tarn.Engine;
 internal sealed class NavMeshGraph
 {
     private const int MaxGridCellsPerAxis = 1024;
+    private const int MaxLegEdges = 16;
 
     private readonly Vector3[] _vertices;
     private readonly int[] _polyStart;
@@ -17,6 +18,9 @@ internal sealed class NavMeshGraph
     private readonly int[] _neighbours;
     private readonly Vector4[] _edgeLines;
     private readonly Crossing[] _crossings;
+    private readonly Vector3[] _midpoints;
+    private readonly int[] _legStart;
+    private readonly float[] _legs;
     private readonly int[] _areaMask;
     private readonly Vector3[] _boundsMin;
     private readonly Vector3[] _boundsMax;
@@ -42,8 +46,10 @@ internal sealed class NavMeshGraph
         _boundsMin = new Vector3[polygons];
         _boundsMax = new Vector3[polygons];
         for (int p = 0; p < polygons; p++) AddPolygon(data, p);
-        _neighbours = LinkNeighbours();
-        (_edgeLines, _crossings) = EdgeLinesAndCrossings();
+        for (int p = 0; p < polygons; p++) maxEdgeCount = Math.Max(maxEdgeCount, EdgeCount(p));
+        (_neighbours, var twins) = LinkNeighbours();
+        (_edgeLines, _crossings, _midpoints) = EdgeLinesAndCrossings(twins);
+        (_legStart, _legs) = Legs();
         (_gridOrigin, _cellSize, _cellsX, _cellsZ) = PlanGrid();
         (_cellStart, _cellItems) = FillGrid();
         _visitStamp = new int[polygons];
@@ -52,19 +58,32 @@ internal sealed class NavMeshGraph
 
     public int polygonCount => _areaMask.Length;
 
+    /// <summary>The most edges any one polygon has.</summary>
+    public int maxEdgeCount { get; }
+
     public int AreaMaskOf(int polygon) => _areaMask[polygon];
 
     public int EdgeCount(int polygon) => _polyStart[polygon + 1] - _polyStart[polygon];
 
     public int Neighbour(int polygon, int edge) => _neighbours[_polyStart[polygon] + edge];
 
-    /// <summary>Edge slots of a polygon run from its first to (excluding) its last; slot k is edge k of the polygon.</summary>
-    public int FirstSlot(int polygon) => _polyStart[polygon];
+    /// <summary>Polygon p's edge slots run from entry p to (excluding) entry p + 1; slot k of a polygon is its edge k.</summary>
+    public ReadOnlySpan<int> slotStarts => _polyStart;
 
-    public int EndSlot(int polygon) => _polyStart[polygon + 1];
+    /// <summary>What a path search reads of each edge slot, kept together: where it enters the neighbour, and which.</summary>
+    public ReadOnlySpan<Crossing> crossings => _crossings;
 
-    /// <summary>What a path search reads of an edge slot, kept together: where it enters the neighbour, and which.</summary>
-    public ref readonly Crossing CrossingAt(int slot) => ref _crossings[slot];
+    /// <summary>Each edge slot's midpoint, apart from its crossing: a search reads it only for a polygon it opens.</summary>
+    public ReadOnlySpan<Vector3> midpoints => _midpoints;
+
+    /// <summary>
+    /// Polygon p's block of <see cref="legs"/> starts at entry p: edges * edges distances, row by entry edge; -1 for a
+    /// polygon of too many edges to keep them.
+    /// </summary>
+    public ReadOnlySpan<int> legStarts => _legStart;
+
+    /// <summary>Distances between the midpoints of two edges of one polygon, a block a polygon.</summary>
+    public ReadOnlySpan<float> legs => _legs;
 
     /// <summary>The edge from vertex k to vertex k + 1 of the polygon; the interior lies to its left.</summary>
     public (Vector3 From, Vector3 To) Edge(int polygon, int edge)
@@ -203,10 +222,13 @@ internal sealed class NavMeshGraph
         return area;
     }
 
-    private int[] LinkNeighbours()
+    /// <summary>The polygon across each edge slot, or -1, and the slot of the same edge in that polygon, or -1.</summary>
+    private (int[] Neighbours, int[] Twins) LinkNeighbours()
     {
         var neighbours = new int[_polyVerts.Length];
         Array.Fill(neighbours, -1);
+        var twins = new int[_polyVerts.Length];
+        Array.Fill(twins, -1);
         var open = new Dictionary<long, int>(_polyVerts.Length);
         for (int p = 0; p < polygonCount; p++)
         {
@@ -222,17 +244,20 @@ internal sealed class NavMeshGraph
                 }
                 neighbours[start + e] = PolygonOfSlot(other);
                 neighbours[other] = p;
+                twins[start + e] = other;
+                twins[other] = start + e;
             }
         }
-        return neighbours;
+        return (neighbours, twins);
     }
 
     // Each edge's line on the ground as its inward unit normal (x, z), its offset, and the distance within which a
     // point counts as on it (1e-5 of the edge's length); and how a path search crosses it, at its midpoint.
-    private (Vector4[] Lines, Crossing[] Crossings) EdgeLinesAndCrossings()
+    private (Vector4[] Lines, Crossing[] Crossings, Vector3[] Midpoints) EdgeLinesAndCrossings(int[] twins)
     {
         var lines = new Vector4[_polyVerts.Length];
         var crossings = new Crossing[_polyVerts.Length];
+        var midpoints = new Vector3[_polyVerts.Length];
         for (int p = 0; p < polygonCount; p++)
             for (int e = 0; e < EdgeCount(p); e++)
             {
@@ -242,9 +267,36 @@ internal sealed class NavMeshGraph
                 float nx = -(to.Z - from.Z) / length, nz = (to.X - from.X) / length;
                 lines[slot] = new Vector4(nx, nz, nx * from.X + nz * from.Z, 1e-5f * length);
                 int next = _neighbours[slot];
-                crossings[slot] = new Crossing((from + to) * 0.5f, next, next < 0 ? 0 : _areaMask[next]);
+                int edgeThere = next < 0 ? -1 : twins[slot] - _polyStart[next];
+                crossings[slot] = new Crossing(next, next < 0 ? 0 : _areaMask[next], edgeThere);
+                midpoints[slot] = (from + to) * 0.5f;
             }
-        return (lines, crossings);
+        return (lines, crossings, midpoints);
+    }
+
+    // Within each polygon, the distance between the midpoints of every two of its edges: a search that entered at
+    // edge i and leaves by edge j adds leg i * edges + j of the polygon's block instead of a square root. A polygon
+    // of more than MaxLegEdges edges has no block (start -1), so that memory grows with the edges, not their square.
+    private (int[] Start, float[] Legs) Legs()
+    {
+        var start = new int[polygonCount];
+        int total = 0;
+        for (int p = 0; p < polygonCount; p++)
+        {
+            int edges = EdgeCount(p);
+            start[p] = edges > MaxLegEdges ? -1 : total;
+            if (edges <= MaxLegEdges) total += edges * edges;
+        }
+        var legs = new float[total];
+        for (int p = 0; p < polygonCount; p++)
+        {
+            if (start[p] < 0) continue;
+            int edges = EdgeCount(p), first = _polyStart[p];
+            for (int i = 0; i < edges; i++)
+                for (int j = 0; j < edges; j++)
+                    legs[start[p] + i * edges + j] = Vector3.Distance(_midpoints[first + i], _midpoints[first + j]);
+        }
+        return (start, legs);
     }
 
     /// <summary>The polygon whose edge slots hold this slot (polygon starts rise strictly: none is empty).</summary>
@@ -354,11 +406,14 @@ internal sealed class NavMeshGraph
         }
     }
 
-    /// <summary>An edge slot as a path search crosses it: its midpoint, the polygon beyond (or -1) and that polygon's area bit.</summary>
-    public readonly struct Crossing(Vector3 midpoint, int neighbour, int neighbourAreaMask)
+    /// <summary>
+    /// An edge slot as a path search crosses it: the polygon beyond (or -1), that polygon's area bit and which of
+    /// that polygon's edges it is.
+    /// </summary>
+    public readonly struct Crossing(int neighbour, int neighbourAreaMask, int neighbourEdge)
     {
-        public readonly Vector3 midpoint = midpoint;
         public readonly int neighbour = neighbour;
         public readonly int neighbourAreaMask = neighbourAreaMask;
+        public readonly int neighbourEdge = neighbourEdge;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarn.Engine;
 
@@ -11,11 +13,20 @@ namespace Tarn.Engine;
 /// </summary>
 internal sealed class PathSearch
 {
+    // What the heap holds past its end, so that every entry has four children to compare.
+    private const long Empty = long.MaxValue;
+
     private readonly NavMeshGraph _graph;
     private readonly Node[] _nodes;
-    private readonly HeapEntry[] _heap;
-    // Apart from the nodes: the heap moves entries often, and this array is a seventh of their size.
+    // A four-ary heap of entries that compare as integers: half the levels of a binary one, and an entry's four
+    // children share a cache line.
+    private readonly long[] _heap;
+    // Apart from the nodes: the heap moves entries often, and this array is a quarter of their size.
     private readonly int[] _heapIndex;
+    // Legs measured during a run, in place of a row of the graph's: from the start across its polygon, and across a
+    // polygon of too many edges for the graph to keep its legs.
+    private readonly float[] _startLegs;
+    private readonly float[] _spareLegs;
     private readonly int[] _corridor;
     private readonly Vector3[] _portalLeft;
     private readonly Vector3[] _portalRight;
@@ -30,9 +41,12 @@ internal sealed class PathSearch
         _graph = graph;
         int n = graph.polygonCount;
         _nodes = new Node[n];
-        _heap = new HeapEntry[n];
+        _heap = new long[n + 4];
+        Array.Fill(_heap, Empty);
         _heapIndex = new int[n];
         _corridor = new int[n];
+        _startLegs = new float[graph.maxEdgeCount];
+        _spareLegs = new float[graph.maxEdgeCount];
         _portalLeft = new Vector3[n + 1];
         _portalRight = new Vector3[n + 1];
         _funnelCorners = new Vector3[n + 2];
@@ -60,32 +74,60 @@ internal sealed class PathSearch
     private int Search(Vector3 start, int startPolygon, Vector3 goal, int goalPolygon, int areaMask)
     {
         NextRun();
+        // What a run that ended at its goal left in the heap would count as children there.
+        _heap.AsSpan(0, _heapCount).Fill(Empty);
         _heapCount = 0;
-        Open(startPolygon, -1, start, 0f, Vector3.Distance(start, goal));
+        int run = _run;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref int slotStarts = ref MemoryMarshal.GetReference(_graph.slotStarts);
+        ref NavMeshGraph.Crossing crossings = ref MemoryMarshal.GetReference(_graph.crossings);
+        ref Vector3 midpoints = ref MemoryMarshal.GetReference(_graph.midpoints);
+        ref int legStarts = ref MemoryMarshal.GetReference(_graph.legStarts);
+        ref float legs = ref MemoryMarshal.GetReference(_graph.legs);
+        ref float startLegs = ref MeasureLegs(ref MemoryMarshal.GetArrayDataReference(_startLegs), start, Unsafe.Add(ref slotStarts, startPolygon), Unsafe.Add(ref slotStarts, startPolygon + 1));
+        ref float spareLegs = ref MemoryMarshal.GetArrayDataReference(_spareLegs);
+        Push(ref Unsafe.Add(ref nodes, startPolygon), startPolygon, -1, -1, 0f, Vector3.Distance(start, goal));
         while (_heapCount > 0)
         {
             int current = PopBest();
             if (current == goalPolygon) return current;
-            float currentCost = _nodes[current].cost;
-            var currentEntry = _nodes[current].entry;
-            for (int slot = _graph.FirstSlot(current), end = _graph.EndSlot(current); slot < end; slot++)
+            ref Node from = ref Unsafe.Add(ref nodes, current);
+            float currentCost = from.cost;
+            // A closed polygon's cost is below any new one, so one test skips it; the corridor needs only parents.
+            from.cost = float.NegativeInfinity;
+            int first = Unsafe.Add(ref slotStarts, current), end = Unsafe.Add(ref slotStarts, current + 1);
+            int legStart = Unsafe.Add(ref legStarts, current);
+            ref float leg = ref startLegs;
+            if (from.entryEdge >= 0 && legStart >= 0) leg = ref Unsafe.Add(ref legs, legStart + from.entryEdge * (end - first));
+            else if (from.entryEdge >= 0) leg = ref MeasureLegs(ref spareLegs, Unsafe.Add(ref midpoints, first + from.entryEdge), first, end);
+            for (int slot = first; slot < end; slot++, leg = ref Unsafe.Add(ref leg, 1))
             {
-                ref readonly var crossing = ref _graph.CrossingAt(slot);
+                ref var crossing = ref Unsafe.Add(ref crossings, slot);
+                // An edge without a neighbour has no area bit, so this also skips the mesh's border.
                 if ((crossing.neighbourAreaMask & areaMask) == 0) continue;
                 int next = crossing.neighbour;
-                ref var node = ref _nodes[next];
-                bool known = node.run == _run;
-                if (known && _heapIndex[next] < 0) continue;
-                var entry = crossing.midpoint;
-                float cost = currentCost + Vector3.Distance(currentEntry, entry);
+                ref Node node = ref Unsafe.Add(ref nodes, next);
+                bool known = node.run == run;
+                float cost = currentCost + leg;
+                var entry = Unsafe.Add(ref midpoints, slot);
                 // The goal polygon's cost ends at the goal, so its key adds no estimate of a last leg.
                 bool isGoal = next == goalPolygon;
                 if (isGoal) cost += Vector3.Distance(entry, goal);
                 if (known && cost >= node.cost) continue;
-                Open(next, current, entry, cost, isGoal ? 0f : Vector3.Distance(entry, goal) * 0.999f);
+                float estimate = isGoal ? 0f : Vector3.Distance(entry, goal) * 0.999f;
+                if (known) Update(ref node, next, current, crossing.neighbourEdge, cost, estimate);
+                else Push(ref node, next, current, crossing.neighbourEdge, cost, estimate);
             }
         }
         return -1;
+    }
+
+    /// <summary>Fills row with the distances from p to the midpoints of slots first to end; returns the row.</summary>
+    private ref float MeasureLegs(ref float row, Vector3 p, int first, int end)
+    {
+        var midpoints = _graph.midpoints;
+        for (int slot = first; slot < end; slot++) Unsafe.Add(ref row, slot - first) = Vector3.Distance(p, midpoints[slot]);
+        return ref row;
     }
 
     private void NextRun()
@@ -95,76 +137,89 @@ internal sealed class PathSearch
         _run = 1;
     }
 
-    private void Open(int polygon, int parent, Vector3 entry, float cost, float estimate)
+    private void Push(ref Node node, int polygon, int parent, int entryEdge, float cost, float estimate)
     {
-        ref var node = ref _nodes[polygon];
-        bool known = node.run == _run;
         node.run = _run;
         node.parent = parent;
-        node.entry = entry;
+        node.entryEdge = entryEdge;
         node.cost = cost;
-        float key = cost + estimate;
-        if (known)
-        {
-            // A cheaper cost through another edge can still raise the key, since the estimate starts at the new entry.
-            int i = _heapIndex[polygon];
-            _heap[i] = new HeapEntry(key, polygon);
-            SiftDown(SiftUp(i));
-            return;
-        }
-        _heap[_heapCount] = new HeapEntry(key, polygon);
-        _heapIndex[polygon] = _heapCount;
-        SiftUp(_heapCount++);
+        SiftUp(_heapCount++, HeapEntry(cost + estimate, polygon));
     }
 
-    // A popped polygon keeps heap index -1 for the rest of the run: it is closed.
+    // A cheaper cost through another edge can still raise the key, since the estimate starts at the new entry.
+    private void Update(ref Node node, int polygon, int parent, int entryEdge, float cost, float estimate)
+    {
+        node.parent = parent;
+        node.entryEdge = entryEdge;
+        node.cost = cost;
+        long item = HeapEntry(cost + estimate, polygon);
+        int i = _heapIndex[polygon];
+        if (i > 0 && item < _heap[(i - 1) >> 2]) SiftUp(i, item);
+        else SiftDown(i, item);
+    }
+
     private int PopBest()
     {
-        int best = _heap[0].polygon;
-        _heapIndex[best] = -1;
-        _heapCount--;
-        if (_heapCount > 0)
-        {
-            _heap[0] = _heap[_heapCount];
-            _heapIndex[_heap[0].polygon] = 0;
-            SiftDown(0);
-        }
+        int best = (int)_heap[0];
+        int count = --_heapCount;
+        long last = _heap[count];
+        _heap[count] = Empty;
+        if (count > 0) SiftDown(0, last);
         return best;
     }
 
-    private int SiftUp(int i)
+    /// <summary>
+    /// A heap entry as one number ordered by key first: the key's bits made to order like the float (negative keys
+    /// flip their magnitude bits) above the polygon, so comparing entries is comparing integers.
+    /// </summary>
+    private static long HeapEntry(float key, int polygon)
     {
-        var item = _heap[i];
+        int bits = BitConverter.SingleToInt32Bits(key);
+        bits ^= (bits >> 31) & int.MaxValue;
+        return ((long)bits << 32) | (uint)polygon;
+    }
+
+    private void SiftUp(int i, long item)
+    {
+        ref long heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        ref int heapIndex = ref MemoryMarshal.GetArrayDataReference(_heapIndex);
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            if (_heap[parent].key <= item.key) break;
-            Place(i, _heap[parent]);
+            int parent = (i - 1) >> 2;
+            long above = Unsafe.Add(ref heap, parent);
+            if (above <= item) break;
+            Unsafe.Add(ref heap, i) = above;
+            Unsafe.Add(ref heapIndex, (int)above) = i;
             i = parent;
         }
-        Place(i, item);
-        return i;
+        Unsafe.Add(ref heap, i) = item;
+        Unsafe.Add(ref heapIndex, (int)item) = i;
     }
 
-    private void SiftDown(int i)
+    // The four children of i (4i + 1 to 4i + 4) always exist, the ones past the end as empty entries, so the least
+    // of them is found without testing which are there.
+    private void SiftDown(int i, long item)
     {
-        var item = _heap[i];
+        ref long heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        ref int heapIndex = ref MemoryMarshal.GetArrayDataReference(_heapIndex);
+        int count = _heapCount;
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heap[child + 1].key < _heap[child].key) child++;
-            if (_heap[child].key >= item.key) break;
-            Place(i, _heap[child]);
-            i = child;
+            int first = (i << 2) + 1;
+            if (first >= count) break;
+            ref long children = ref Unsafe.Add(ref heap, first);
+            long a = children, b = Unsafe.Add(ref children, 1), c = Unsafe.Add(ref children, 2), d = Unsafe.Add(ref children, 3);
+            int offsetAb = b < a ? 1 : 0, offsetCd = d < c ? 3 : 2;
+            long ab = Math.Min(a, b), cd = Math.Min(c, d);
+            int offset = cd < ab ? offsetCd : offsetAb;
+            long least = Math.Min(ab, cd);
+            if (least >= item) break;
+            Unsafe.Add(ref heap, i) = least;
+            Unsafe.Add(ref heapIndex, (int)least) = i;
+            i = first + offset;
         }
-        Place(i, item);
-    }
-
-    private void Place(int i, HeapEntry entry)
-    {
-        _heap[i] = entry;
-        _heapIndex[entry.polygon] = i;
+        Unsafe.Add(ref heap, i) = item;
+        Unsafe.Add(ref heapIndex, (int)item) = i;
     }
 
     /// <summary>Of every polygon the search reached, the one whose nearest point to the goal is closest.</summary>
@@ -288,15 +343,9 @@ internal sealed class PathSearch
     /// <summary>What the search knows of one polygon in the run whose number it holds.</summary>
     private struct Node
     {
-        public Vector3 entry;
+        public int entryEdge;
         public float cost;
         public int parent;
         public int run;
-    }
-
-    private struct HeapEntry(float key, int polygon)
-    {
-        public readonly float key = key;
-        public readonly int polygon = polygon;
     }
 }

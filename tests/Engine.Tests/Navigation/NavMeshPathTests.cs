@@ -60,6 +60,43 @@ public sealed class NavMeshPathTests : IDisposable
         Assert.Contains(c[1].Z, new[] { 2f, 3f });
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_polygon_of_many_edges_is_crossed_straight(int from)
+    {
+        // A 20-gon, more edges than the search keeps the legs across of, with a cell on two opposite edges; a walk
+        // from either cell, or from inside the 20-gon, to the far cell goes straight through it.
+        const int sides = 20;
+        var vertices = Enumerable.Range(0, sides)
+            .Select(k => new Vector3(MathF.Cos(2 * MathF.PI * k / sides), 0, MathF.Sin(2 * MathF.PI * k / sides)))
+            .ToList();
+        var cells = new List<IReadOnlyList<int>> { Enumerable.Range(0, sides).ToArray() };
+        var centres = new List<Vector3>();
+        foreach (int edge in new[] { 0, sides / 2 })
+        {
+            var a = vertices[edge];
+            var b = vertices[edge + 1];
+            var outward = Vector3.Normalize((a + b) * 0.5f) * 0.5f;
+            vertices.Add(b + outward);
+            vertices.Add(a + outward);
+            cells.Add([edge, vertices.Count - 1, vertices.Count - 2, edge + 1]);
+            centres.Add((a + b) * 0.5f + outward * 0.5f);
+        }
+        NavMesh.AddNavMeshData(new NavMeshData(vertices, cells, [0, 0, 0]));
+        var path = new NavMeshPath();
+        var goal = centres[1 - from];
+
+        foreach (var start in new[] { centres[from], Vector3.Lerp(centres[from], goal, 0.4f) })
+        {
+            Assert.True(NavMesh.CalculatePath(start, goal, NavMesh.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            var c = path.corners;
+            Assert.True(c.Length == 2, $"corners {Describe(c)}");
+            Assert.True(Vector3.Distance(start, c[0]) < 1e-4f && Vector3.Distance(goal, c[1]) < 1e-4f, $"corners {Describe(c)}");
+        }
+    }
+
     [Fact]
     public void Corners_take_the_heights_of_the_ground()
     {
