@@ -113,7 +113,8 @@ internal sealed class PathSearch
                 // The goal polygon's cost ends at the goal, so its key adds no estimate of a last leg.
                 bool isGoal = next == goalPolygon;
                 if (isGoal) cost += Vector3.Distance(entry, goal);
-                if (known && cost >= node.cost) continue;
+                // Written so that a cost that is not a number never reopens a closed polygon.
+                if (known && !(cost < node.cost)) continue;
                 float estimate = isGoal ? 0f : Vector3.Distance(entry, goal) * 0.999f;
                 if (known) Update(ref node, next, current, crossing.neighbourEdge, cost, estimate);
                 else Push(ref node, next, current, crossing.neighbourEdge, cost, estimate);
