@@ -28,13 +28,19 @@ public sealed class DemoEffectsTests : IDisposable
     public void The_effects_module_starts_the_ambience_and_the_coin_and_a_hit_sparks_clicks_and_cleans_up_after_itself()
     {
         _lua.DoString("effects.start() effects.hit(1, 2, 3)");
-        Assert.True(_fx.RunUntil(() => GameObject.Find("HitSpark") is not null), "the spark never arrived: " + string.Join("\n", _fx.shell.logs.Select(l => l.Message)));
+        // The click and the spark load apart; on a loaded machine the short click may have ended by the spark's arrival.
+        bool clickPlayed = false;
+        bool SparkArrivedAndClickPlayed()
+        {
+            clickPlayed |= GameObject.Find("Click")?.GetComponent<AudioSource>()?.isPlaying == true;
+            return clickPlayed && GameObject.Find("HitSpark") is not null;
+        }
+        Assert.True(_fx.RunUntil(SparkArrivedAndClickPlayed, 60), "the spark never arrived or the click never played: " + string.Join("\n", _fx.shell.logs.Select(l => l.Message)));
         var spark = GameObject.Find("HitSpark")!;
         _fx.host.Step();
 
         var ambience = Find("Ambience").GetComponent<AudioSource>()!;
         Assert.True(ambience.isPlaying && ambience.loop && ambience.clip!.format == AudioFormat.OggVorbis, "the ambience is not looping its Ogg clip");
-        Assert.True(Find("Click").GetComponent<AudioSource>()!.isPlaying, "the click is not playing");
         Assert.True(Find("Coin").GetComponent<UGUISpriteAnimation>()!.IsPlaying, "the coin is not turning");
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), spark.transform.position);
         Assert.All(spark.GetComponentsInChildren<ParticleSystem>(), s => Assert.True(s.particleCount > 0, $"{s.name} emitted nothing"));
