@@ -27,10 +27,16 @@ internal static unsafe class RaisingThunk
     /// </summary>
     public static readonly delegate* unmanaged<IntPtr, int> IndexInstance;
 
+    /// <summary>
+    /// Set by the environment variable TARN_PORTABLE_BINDING=1, so that CI runs the binding's tests once more on the
+    /// path that every other platform takes.
+    /// </summary>
+    private static bool PortableOnly => Environment.GetEnvironmentVariable("TARN_PORTABLE_BINDING") == "1";
+
     static RaisingThunk()
     {
         // Written once and then only executable, so no thread ever runs code on a page that is being written.
-        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux() || PortableOnly)
             return;
         var main = NativeLibrary.GetMainProgramHandle();
         if (!NativeLibrary.TryGetExport(main, "mmap", out var mmap) || !NativeLibrary.TryGetExport(main, "mprotect", out var mprotect))
