@@ -13,29 +13,7 @@ namespace Tarn.Scripting;
 internal static unsafe class EntryPoints
 {
     [UnmanagedCallersOnly]
-    public static int CallMember(IntPtr state)
-    {
-        string message;
-        try
-        {
-            var key = lua_tointegerx(state, UpvalueIndex(1), null);
-            var env = LuaRuntime.FromKey(key);
-            var member = env.Member((int)key);
-            try
-            {
-                return member.Invoke(env, state);
-            }
-            catch (Exception e)
-            {
-                message = env.DescribeFailure(member, e);
-            }
-        }
-        catch (Exception e)
-        {
-            message = e.Message;
-        }
-        return Fail(state, message);
-    }
+    public static int CallMember(IntPtr state) => Call(state, bare: false);
 
     /// <summary>
     /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
@@ -43,7 +21,11 @@ internal static unsafe class EntryPoints
     /// thunk raises once this frame has returned.
     /// </summary>
     [UnmanagedCallersOnly]
-    public static int InvokeMember(IntPtr state)
+    public static int InvokeMember(IntPtr state) => Call(state, bare: true);
+
+    // Inlined into both entry points, so each keeps its own branch-free path.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Call(IntPtr state, bool bare)
     {
         string message;
         try
@@ -53,7 +35,7 @@ internal static unsafe class EntryPoints
             var member = env.Member((int)key);
             try
             {
-                return member.InvokeAsFunction(env, state);
+                return bare ? member.InvokeAsFunction(env, state) : member.Invoke(env, state);
             }
             catch (Exception e)
             {
@@ -64,7 +46,7 @@ internal static unsafe class EntryPoints
         {
             message = e.Message;
         }
-        return Raise(state, message);
+        return bare ? Raise(state, message) : Fail(state, message);
     }
 
     /// <summary>
