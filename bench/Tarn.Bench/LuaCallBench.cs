@@ -35,7 +35,8 @@ public sealed class BenchService
 /// KeraLua binding doing the same stack work, the baseline: instance methods found in a method table that is the
 /// userdata's <c>__index</c>, properties served by an <c>__index</c> C function that compares the key with a Lua
 /// string (no managed key), a struct pushed as a userdata holding its bytes, a string argument read as a managed
-/// string. Lua-to-native rows run a Lua loop of <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function
+/// string. A second raw instance row calls the method on the object with data members, whose <c>__index</c> is that
+/// C function, as an instance of <see cref="BenchTarget"/> has to be served. Lua-to-native rows run a Lua loop of <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function
 /// that many times from C#.
 /// </summary>
 [MemoryDiagnoser]
@@ -211,6 +212,9 @@ public unsafe class LuaCallBench
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
     public void InstanceRawKeraLua() => RunRawLoop("target:Get()");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
+    public void InstanceRawKeraLuaDataMembers() => RunRawLoop("values:Get()");
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance Get()")]
     public void InstanceRawKeraLuaManagedKey() => RunRawLoop("keyed:Get()");
