@@ -50,10 +50,29 @@ internal static unsafe class EntryPoints
     }
 
     /// <summary>
-    /// The rest of the __index of an instance whose type has data members, after the native part found no method
-    /// (see <see cref="RaisingThunk.IndexInstance"/>): a getter's value, nil for a missing name, and a name not seen
-    /// yet bound first. Its upvalues are those of the resolve closure, so <see cref="TypeBinding.Resolve"/> fills the
-    /// same tables.
+    /// The getter half of the native __index of an instance whose type has data members (see
+    /// <see cref="RaisingThunk.IndexInstance"/>): the native part found the key's getter in the members table and
+    /// left it on top, a light userdata whose value is the getter's key, so this entry makes no lookup of its own.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int GetInstance(IntPtr state)
+    {
+        try
+        {
+            var key = (long)lua_touserdata(state, -1);
+            var env = LuaRuntime.FromKey(key);
+            return Get(env, state, env.Member((int)key));
+        }
+        catch (Exception e)
+        {
+            return Raise(state, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The rest of that __index, for a key the native part did not find: nil for a missing name, and a name not
+    /// seen yet bound first. Its upvalues are those of the resolve closure, so <see cref="TypeBinding.Resolve"/>
+    /// fills the same tables.
     /// </summary>
     [UnmanagedCallersOnly]
     public static int IndexInstance(IntPtr state)
@@ -63,35 +82,22 @@ internal static unsafe class EntryPoints
             var key = lua_tointegerx(state, UpvalueIndex(1), null);
             var env = LuaRuntime.FromKey(key);
             lua_settop(state, 2);
-            for (var bound = false; ; bound = true)
+            if (lua_type(state, 2) != TypeString || IsMissing(state))
             {
-                if (FindGetter(env, state) is { } getter)
-                    return Get(env, state, getter);
-                if (bound || lua_type(state, 2) != TypeString || IsMissing(state))
-                {
-                    lua_pushnil(state);
-                    return 1;
-                }
-                env.BindingOf((int)key).Resolve(state, StackReader.ToUtf8String(state, 2), isStatic: false);
-                lua_pushvalue(state, 2);
-                if (lua_rawget(state, UpvalueIndex(2)) != TypeNil)
-                    return 1;
-                lua_settop(state, 2);
+                lua_pushnil(state);
+                return 1;
             }
+            env.BindingOf((int)key).Resolve(state, StackReader.ToUtf8String(state, 2), isStatic: false);
+            lua_pushvalue(state, 2);
+            if (lua_rawget(state, UpvalueIndex(2)) != TypeLightUserdata)
+                return 1;
+            var getter = (long)lua_touserdata(state, -1);
+            return Get(env, state, env.Member((int)getter));
         }
         catch (Exception e)
         {
             return Raise(state, e.Message);
         }
-    }
-
-    // The getter named by the key, which the getters table holds as a member index; leaves the stack at the key.
-    private static BoundMember? FindGetter(LuaRuntime env, IntPtr state)
-    {
-        lua_pushvalue(state, 2);
-        var getter = lua_rawget(state, UpvalueIndex(3)) == TypeNil ? null : env.Member((int)lua_tointegerx(state, -1, null));
-        lua_settop(state, 2);
-        return getter;
     }
 
     private static bool IsMissing(IntPtr state)

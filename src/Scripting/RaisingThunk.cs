@@ -21,9 +21,11 @@ internal static unsafe class RaisingThunk
     public static readonly delegate* unmanaged<IntPtr, int> InvokeMember;
 
     /// <summary>
-    /// The __index of instances with data members: a method found in the methods table (the closure's second
-    /// upvalue) is returned without entering managed code; any other key goes on to the raising C function of
-    /// <see cref="EntryPoints.IndexInstance"/>, which so never looks for a method first. Null on other platforms.
+    /// The __index of instances with data members, one lookup in the members table (the closure's second upvalue):
+    /// a method or constant found there is returned without entering managed code, a getter (held there as a light
+    /// userdata, see <see cref="TypeBinding"/>) goes straight to the raising C function of
+    /// <see cref="EntryPoints.GetInstance"/>, and only a name not found goes on to that of
+    /// <see cref="EntryPoints.IndexInstance"/>. Null on other platforms.
     /// </summary>
     public static readonly delegate* unmanaged<IntPtr, int> IndexInstance;
 
@@ -49,11 +51,12 @@ internal static unsafe class RaisingThunk
         var code = (byte*)page;
         EmitRaising(new Span<byte>(code, ThunkSize), (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.InvokeMember, raise);
         EmitRaising(new Span<byte>(code + ThunkSize, ThunkSize), (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.IndexInstance, raise);
-        EmitMethodLookup(new Span<byte>(code + 2 * ThunkSize, ThunkSize), lua, (nint)(code + ThunkSize));
+        EmitRaising(new Span<byte>(code + 2 * ThunkSize, ThunkSize), (nint)(delegate* unmanaged<IntPtr, int>)&EntryPoints.GetInstance, raise);
+        EmitMemberLookup(new Span<byte>(code + 3 * ThunkSize, ThunkSize), lua, (nint)(code + 2 * ThunkSize), (nint)(code + ThunkSize));
         if (((delegate* unmanaged<nint, nuint, int, int>)mprotect)(page, PageSize, ProtectRead | ProtectExecute) != 0)
             return;
         InvokeMember = (delegate* unmanaged<IntPtr, int>)code;
-        IndexInstance = (delegate* unmanaged<IntPtr, int>)(code + 2 * ThunkSize);
+        IndexInstance = (delegate* unmanaged<IntPtr, int>)(code + 3 * ThunkSize);
     }
 
     // push rbx; mov rbx, rdi; mov rax, entry; call rax; test eax, eax; js fail; pop rbx; ret;
@@ -67,17 +70,25 @@ internal static unsafe class RaisingThunk
         Put(code, at, [0xFF, 0xE0]);
     }
 
-    // push rbx; mov rbx, rdi; lua_pushvalue(L, 2); if (lua_rawget(L, upvalue 2) != nil) { pop rbx; return 1; }
-    // mov rdi, rbx; pop rbx; jmp next (with the nil still on the stack)
-    private static void EmitMethodLookup(Span<byte> code, nint lua, nint next)
+    // push rbx; mov rbx, rdi; lua_pushvalue(L, 2); type = lua_rawget(L, upvalue 2); mov rdi, rbx; pop rbx;
+    // if (type == light userdata) jmp getter; if (type == nil) jmp miss; return 1 (the value found is on top)
+    private static void EmitMemberLookup(Span<byte> code, nint lua, nint getter, nint miss)
     {
         var at = Put(code, 0, [0x53, 0x48, 0x89, 0xFB]);
         at = PutCall(code, at, 2, NativeLibrary.GetExport(lua, "lua_pushvalue"));
         at = Put(code, at, [0x48, 0x89, 0xDF]);
         at = PutCall(code, at, UpvalueIndex(2), NativeLibrary.GetExport(lua, "lua_rawget"));
-        at = Put(code, at, [0x85, 0xC0, 0x74, 0x07, 0xB8, 0x01, 0x00, 0x00, 0x00, 0x5B, 0xC3, 0x48, 0x89, 0xDF, 0x5B, 0x48, 0xB8]);
-        at = PutAddress(code, at, next);
-        Put(code, at, [0xFF, 0xE0]);
+        at = Put(code, at, [0x48, 0x89, 0xDF, 0x5B, 0x83, 0xF8, TypeLightUserdata, 0x74, 0x0A, 0x85, 0xC0, 0x74, 0x12, 0xB8, 0x01, 0x00, 0x00, 0x00, 0xC3]);
+        at = PutJump(code, at, getter);
+        PutJump(code, at, miss);
+    }
+
+    // mov rax, target; jmp rax
+    private static int PutJump(Span<byte> code, int at, nint target)
+    {
+        at = Put(code, at, [0x48, 0xB8]);
+        at = PutAddress(code, at, target);
+        return Put(code, at, [0xFF, 0xE0]);
     }
 
     // mov esi, argument; mov rax, function; call rax (the state is already in rdi)

@@ -24,7 +24,8 @@ internal sealed class TypeBinding
     private readonly VisibleMembers _members;
     private int _metatableRef = -1;
 
-    // The instances' __index is EntryPoints.IndexInstance, which finds a getter by its member index, not a closure.
+    // The instances' __index is RaisingThunk.IndexInstance, which finds a getter in the methods table, held there as
+    // a light userdata whose value is the getter's key (no method or constant is ever a light userdata).
     private bool _nativeIndex;
     private int _classTableRef = -1;
 
@@ -115,9 +116,12 @@ internal sealed class TypeBinding
         }
         var getter = new BoundMember(qualified, 2, MemberCompiler.Getter(member));
         if (_nativeIndex && !isStatic)
-            lua_pushinteger(state, _env.AddMember(getter));
-        else
-            _env.PushMemberClosure(state, getter);
+        {
+            lua_pushlightuserdata(state, (IntPtr)_env.KeyOf(_env.AddMember(getter)));
+            RawSet(state, MethodsUpvalue, name);
+            return;
+        }
+        _env.PushMemberClosure(state, getter);
         RawSet(state, GettersUpvalue, name);
     }
 

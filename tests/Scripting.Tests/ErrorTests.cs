@@ -57,6 +57,7 @@ public class ErrorTests : ScriptTest
         { "s:Accumulate()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Accumulate' (integer expected, got nil)" },
         { "s.Accumulate(1)", "bad argument to 'Tarn.Scripting.Tests.Sample.Accumulate' (self: Tarn.Scripting.Tests.Sample expected, got integer (call methods with ':'))" },
         { "local v = s.Broken", "Tarn.Scripting.Tests.Sample.Broken: broken getter" },
+        { "pcall(function() return s.Broken end) local v = s.Broken", "Tarn.Scripting.Tests.Sample.Broken: broken getter" },
         { "S.EchoInt32({})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (integer expected, got table)" },
         { "S('x')", "bad argument to 'Tarn.Scripting.Tests.Sample' (no overload takes (string))" },
     };
