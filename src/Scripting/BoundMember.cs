@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tarn.Scripting;
@@ -60,9 +61,12 @@ internal sealed class BoundMember
     /// Invokes the member as the Lua wrappers call it: a fixed signature sees exactly its arguments (missing ones as
     /// nil, extra ones dropped) and the results are padded with nil to the count the wrapper returns.
     /// </summary>
+    // Not inlined into the entry point's try block, where each stack call would go through a stub. The top is nearly
+    // always right already, and lua_gettop costs less than lua_settop, which also looks for variables to close.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public int InvokeAsFunction(LuaRuntime env, IntPtr state)
     {
-        if (FixedArity is { } arity)
+        if (FixedArity is { } arity && LuaNative.lua_gettop(state) != arity)
         {
             if (arity > 16)
                 LuaNative.lua_checkstack(state, arity);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Tarn.Scripting.LuaNative;
 
@@ -13,7 +12,7 @@ namespace Tarn.Scripting;
 internal static unsafe class EntryPoints
 {
     [UnmanagedCallersOnly]
-    public static int CallMember(IntPtr state) => Call(state, bare: false);
+    public static int CallMember(IntPtr state) => Call(state, lua_tointegerx(state, UpvalueIndex(1), null), bare: false);
 
     /// <summary>
     /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
@@ -21,16 +20,15 @@ internal static unsafe class EntryPoints
     /// thunk raises once this frame has returned.
     /// </summary>
     [UnmanagedCallersOnly]
-    public static int InvokeMember(IntPtr state) => Call(state, bare: true);
+    public static int InvokeMember(IntPtr state) => Call(state, lua_tointegerx(state, UpvalueIndex(1), null), bare: true);
 
-    // Inlined into both entry points, so each keeps its own branch-free path.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Call(IntPtr state, bool bare)
+    // The entry points read the key outside any try block: a stack call inside one goes through a stub instead of
+    // the direct call the compiler makes elsewhere.
+    private static int Call(IntPtr state, long key, bool bare)
     {
         string message;
         try
         {
-            var key = lua_tointegerx(state, UpvalueIndex(1), null);
             var env = LuaRuntime.FromKey(key);
             var member = env.Member((int)key);
             try
@@ -55,18 +53,22 @@ internal static unsafe class EntryPoints
     /// left it on top, a light userdata whose value is the getter's key, so this entry makes no lookup of its own.
     /// </summary>
     [UnmanagedCallersOnly]
-    public static int GetInstance(IntPtr state)
+    public static int GetInstance(IntPtr state) => Get(state, (long)lua_touserdata(state, -1));
+
+    private static int Get(IntPtr state, long key)
     {
+        LuaRuntime env;
+        BoundMember getter;
         try
         {
-            var key = (long)lua_touserdata(state, -1);
-            var env = LuaRuntime.FromKey(key);
-            return Get(env, state, env.Member((int)key));
+            env = LuaRuntime.FromKey(key);
+            getter = env.Member((int)key);
         }
         catch (Exception e)
         {
             return Raise(state, e.Message);
         }
+        return Get(env, state, getter);
     }
 
     /// <summary>
