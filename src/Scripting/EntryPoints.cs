@@ -55,20 +55,28 @@ internal static unsafe class EntryPoints
     [UnmanagedCallersOnly]
     public static int GetInstance(IntPtr state) => Get(state, (long)lua_touserdata(state, -1));
 
+    // Both try blocks in one method, as in Call, so a property read takes one managed frame.
     private static int Get(IntPtr state, long key)
     {
-        LuaRuntime env;
-        BoundMember getter;
+        string message;
         try
         {
-            env = LuaRuntime.FromKey(key);
-            getter = env.Member((int)key);
+            var env = LuaRuntime.FromKey(key);
+            var getter = env.Member((int)key);
+            try
+            {
+                return getter.Invoke(env, state);
+            }
+            catch (Exception e)
+            {
+                message = env.DescribeFailure(getter, e);
+            }
         }
         catch (Exception e)
         {
-            return Raise(state, e.Message);
+            message = e.Message;
         }
-        return Get(env, state, getter);
+        return Raise(state, message);
     }
 
     /// <summary>
@@ -93,8 +101,7 @@ internal static unsafe class EntryPoints
             lua_pushvalue(state, 2);
             if (lua_rawget(state, UpvalueIndex(2)) != TypeLightUserdata)
                 return 1;
-            var getter = (long)lua_touserdata(state, -1);
-            return Get(env, state, env.Member((int)getter));
+            return Get(state, (long)lua_touserdata(state, -1));
         }
         catch (Exception e)
         {
@@ -108,18 +115,6 @@ internal static unsafe class EntryPoints
         var missing = lua_rawget(state, UpvalueIndex(5)) != TypeNil;
         lua_settop(state, 2);
         return missing;
-    }
-
-    private static int Get(LuaRuntime env, IntPtr state, BoundMember getter)
-    {
-        try
-        {
-            return getter.Invoke(env, state);
-        }
-        catch (Exception e)
-        {
-            return Raise(state, env.DescribeFailure(getter, e));
-        }
     }
 
     [UnmanagedCallersOnly]
