@@ -58,27 +58,42 @@ internal sealed class BoundMember
     }
 
     /// <summary>
-    /// Invokes the member as the Lua wrappers call it: a fixed signature sees exactly its arguments (missing ones as
-    /// nil, extra ones dropped) and the results are padded with nil to the count the wrapper returns.
+    /// Fits the stack to the member as the Lua wrappers call it: a fixed signature sees exactly its arguments, missing
+    /// ones as nil and extra ones dropped.
     /// </summary>
-    // Not inlined into the entry point's try block, where each stack call would go through a stub. The top is nearly
-    // always right already, and lua_gettop costs less than lua_settop, which also looks for variables to close.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public int InvokeAsFunction(LuaRuntime env, IntPtr state)
+    public void FitArguments(IntPtr state)
     {
+        // The top is nearly always right already, and lua_gettop costs less than lua_settop, which also looks for
+        // variables to close.
         if (FixedArity is { } arity && LuaNative.lua_gettop(state) != arity)
-        {
-            if (arity > 16)
-                LuaNative.lua_checkstack(state, arity);
-            LuaNative.lua_settop(state, arity);
-        }
-        var results = Invoke(env, state);
+            SetTop(state, arity);
+    }
+
+    /// <summary>Pads the results with nil to the count the Lua wrappers return, and returns that count.</summary>
+    public int FitResults(IntPtr state, int results)
+    {
         if (!_exactResults || results >= Results)
             return results;
+        PadResults(state, results);
+        return Results;
+    }
+
+    // The rare paths stay out of line: lua_checkstack has the full transition, whose frame a caller that inlined it
+    // would set up on every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetTop(IntPtr state, int top)
+    {
+        if (top > 16)
+            LuaNative.lua_checkstack(state, top);
+        LuaNative.lua_settop(state, top);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PadResults(IntPtr state, int results)
+    {
         LuaNative.lua_checkstack(state, Results - results);
         for (var i = results; i < Results; i++)
             LuaNative.lua_pushnil(state);
-        return Results;
     }
 
     private string DescribeArguments(IntPtr state, int count)

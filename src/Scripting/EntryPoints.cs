@@ -12,20 +12,9 @@ namespace Tarn.Scripting;
 internal static unsafe class EntryPoints
 {
     [UnmanagedCallersOnly]
-    public static int CallMember(IntPtr state) => Call(state, lua_tointegerx(state, UpvalueIndex(1), null), bare: false);
-
-    /// <summary>
-    /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
-    /// Lua wrapper around <see cref="CallMember"/> would, and a failure as -1 with the message on top, which the
-    /// thunk raises once this frame has returned.
-    /// </summary>
-    [UnmanagedCallersOnly]
-    public static int InvokeMember(IntPtr state) => Call(state, lua_tointegerx(state, UpvalueIndex(1), null), bare: true);
-
-    // The entry points read the key outside any try block: a stack call inside one goes through a stub instead of
-    // the direct call the compiler makes elsewhere.
-    private static int Call(IntPtr state, long key, bool bare)
+    public static int CallMember(IntPtr state)
     {
+        var key = lua_tointegerx(state, UpvalueIndex(1), null);
         string message;
         try
         {
@@ -33,7 +22,7 @@ internal static unsafe class EntryPoints
             var member = env.Member((int)key);
             try
             {
-                return bare ? member.InvokeAsFunction(env, state) : member.Invoke(env, state);
+                return member.Invoke(env, state);
             }
             catch (Exception e)
             {
@@ -44,7 +33,36 @@ internal static unsafe class EntryPoints
         {
             message = e.Message;
         }
-        return bare ? Raise(state, message) : Fail(state, message);
+        return Fail(state, message);
+    }
+
+    /// <summary>
+    /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
+    /// Lua wrapper around <see cref="CallMember"/> would, and a failure as -1 with the message on top, which the
+    /// thunk raises once this frame has returned.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int InvokeMember(IntPtr state) => Invoke(state, lua_tointegerx(state, UpvalueIndex(1), null));
+
+    // Only the member's own call is inside the try block: a stack call inside one goes through a stub instead of the
+    // direct call the compiler makes elsewhere. The work is not in the entry point, which is compiled once, without
+    // the call profile that lets the compiler inline the small steps here.
+    private static int Invoke(IntPtr state, long key)
+    {
+        if (LuaRuntime.FromKeyOrNull(key) is not { } env)
+            return Raise(state, new ObjectDisposedException(nameof(LuaEnv)).Message);
+        var member = env.Member((int)key);
+        member.FitArguments(state);
+        string message;
+        try
+        {
+            return member.FitResults(state, member.Invoke(env, state));
+        }
+        catch (Exception e)
+        {
+            message = env.DescribeFailure(member, e);
+        }
+        return Raise(state, message);
     }
 
     /// <summary>
