@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tarn.Scripting;
 
 /// <summary>
@@ -17,8 +19,11 @@ internal sealed class ObjectTable
     /// <summary>How many native objects Lua currently keeps alive.</summary>
     public int Count { get; private set; }
 
-    public object Get(int handle) =>
-        (uint)handle < (uint)_next && _slots[handle] is { } value ? value : throw new InvalidOperationException("stale object handle");
+    // Read on every call with a receiver; the throw stays in a helper so that callers can inline this.
+    public object Get(int handle) => (uint)handle < (uint)_next && _slots[handle] is { } value ? value : Stale();
+
+    [DoesNotReturn]
+    private static object Stale() => throw new InvalidOperationException("stale object handle");
 
     public bool TryGetHandle(object value, out int handle) => _handles.TryGetValue(value, out handle);
 
