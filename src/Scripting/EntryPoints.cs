@@ -67,13 +67,13 @@ internal static unsafe class EntryPoints
 
     /// <summary>
     /// The getter half of the native __index of an instance whose type has data members (see
-    /// <see cref="RaisingThunk.IndexInstance"/>): the native part found the key's getter in the members table and
+    /// <see cref="RaisingThunk.IndexInstance"/>): the native part found the key's getter in the methods table and
     /// left it on top, a light userdata whose value is the getter's key, so this entry makes no lookup of its own.
     /// </summary>
     [UnmanagedCallersOnly]
     public static int GetInstance(IntPtr state) => Get(state, (long)lua_touserdata(state, -1));
 
-    // Both try blocks in one method, as in Call, so a property read takes one managed frame.
+    // Both try blocks in one method, as in CallMember, so a property read takes one managed frame.
     private static int Get(IntPtr state, long key)
     {
         string message;

@@ -21,9 +21,9 @@ internal static unsafe class RaisingThunk
     public static readonly delegate* unmanaged<IntPtr, int> InvokeMember;
 
     /// <summary>
-    /// The __index of instances with data members, one lookup in the members table (the closure's second upvalue):
-    /// a method or constant found there is returned without entering managed code, a getter (held there as a light
-    /// userdata, see <see cref="TypeBinding"/>) goes straight to the raising C function of
+    /// The __index of instances with data members, one lookup in the methods table (the closure's second upvalue):
+    /// a method found there is returned without entering managed code, a getter (held there as a light userdata, see
+    /// <see cref="TypeBinding"/>) goes straight to the raising C function of
     /// <see cref="EntryPoints.GetInstance"/>, and only a name not found goes on to that of
     /// <see cref="EntryPoints.IndexInstance"/>. Null on other platforms.
     /// </summary>

@@ -25,7 +25,7 @@ internal sealed class TypeBinding
     private int _metatableRef = -1;
 
     // The instances' __index is RaisingThunk.IndexInstance, which finds a getter in the methods table, held there as
-    // a light userdata whose value is the getter's key (no method or constant is ever a light userdata).
+    // a light userdata whose value is the getter's key (no method is ever a light userdata).
     private bool _nativeIndex;
     private int _classTableRef = -1;
 
