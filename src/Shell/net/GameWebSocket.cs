@@ -7,9 +7,11 @@ using Tarn.Scripting;
 namespace Game;
 
 /// <summary>
-/// One connection to the game server. The client's notifications become events in a thread-safe queue; once per
-/// frame, on the main thread, <see cref="Update"/> hands every queued event to <see cref="netCallFunc"/> together
-/// with the one receive packet. Outgoing frames carry the connection's sequence counter.
+/// One connection to the game server. The client's notifications become events in a thread-safe queue, its messages
+/// wait in the client; once per frame, on the main thread, <see cref="Update"/> hands every queued event, then every
+/// message received before it began, to <see cref="netCallFunc"/> together with the one receive packet. An error or a
+/// close drops the messages an update had already taken on and not yet delivered, and goes before those received
+/// later. Outgoing frames carry the connection's sequence counter.
 /// Connecting, sending and closing return at once; their outcome reaches the scripts only as events.
 /// </summary>
 [ScriptVisible(AllMembers = true)]
@@ -41,10 +43,15 @@ public sealed class GameWebSocket
     // close under it, so an update never takes the error alone.
     private readonly object _clientGate = new();
 
-    // Main thread only. The records of delivered reads are used again for the next ones; the message arrays go back
-    // to the client at the end of an update once a few have gathered (so an update called for every message or two
-    // does not meet the receiving thread each time), except the one the receive packet still holds.
-    private readonly Stack<EventInfo> _spareReadEvents = new();
+    // Positions in the client's numbering of messages: those below the first are queued behind the events (moved on
+    // under the gate once per update by the main thread), those below the second are dropped (moved on under the
+    // gate by an error or a close). A message thus needs no record and no lock of its own on its way to the callback.
+    private long _queuedMessagesEnd;
+    private long _droppedMessagesEnd;
+
+    // Main thread only. The message arrays go back to the client at the end of an update once a few have gathered
+    // (so an update called for every message or two does not meet the receiving thread each time), except the one
+    // the receive packet still holds.
     private readonly List<byte[]> _deliveredMessages = new();
 
     /// <summary>The scripts' callback; an event that arrives while it is unset is consumed without a call.</summary>
@@ -68,7 +75,6 @@ public sealed class GameWebSocket
         lock (_clientGate) _socket = client;
         client.Closed += OnClose;
         client.Opened += OnOpen;
-        client.MessageReceived += OnMessage;
         client.ErrorOccurred += OnError;
         _ = ConnectAsync(client);
     }
@@ -92,15 +98,12 @@ public sealed class GameWebSocket
     /// <summary>Delivers every queued event, oldest first; an error raised by the callback ends this update.</summary>
     public void Update()
     {
-        if (_bDelete || _socket is null) return;
+        var client = _socket;
+        if (_bDelete || client is null) return;
         try
         {
-            _socket.DispatchMessageQueue();
-            while (TryTakeEvent(out var info))
-            {
-                if (info.e == NetEvent.Read) DeliverRead(info);
-                else Deliver(info);
-            }
+            QueueReceivedMessages(client);
+            DeliverQueued();
         }
         finally
         {
@@ -119,6 +122,8 @@ public sealed class GameWebSocket
         {
             client = _socket;
             _socket = null;
+            _queuedMessagesEnd = 0;
+            _droppedMessagesEnd = 0;
         }
         m_Events.Clear();
         _pReceivePacket.ReleaseBuff();
@@ -138,26 +143,14 @@ public sealed class GameWebSocket
     public static EventInfo NewEventInfo(NetEvent e, ushort code, byte[]? bytes, int readlen, string msg) =>
         new() { e = e, code = code, bytes = bytes, readlen = readlen, msg = msg };
 
-    /// <summary>Events waiting for the next update.</summary>
-    internal int QueuedEventCount => m_Events.Count;
+    /// <summary>Events waiting for the next update, with the messages an update has taken on and not delivered.</summary>
+    internal int QueuedEventCount => m_Events.Count + (_socket is { } client ? (int)Math.Max(0, _queuedMessagesEnd - client.TakenMessageCount) : 0);
 
     internal uint EncodeIndex => _nEncodeIndex;
 
     internal WebSocketClient? Client => _socket;
 
     private void OnOpen(WebSocketClient sender) => EnqueueFrom(sender, NewEventInfo(NetEvent.Connect, 0), clearFirst: false);
-
-    // Raised only inside DispatchMessageQueue of the current client, on the main thread.
-    private void OnMessage(byte[] data)
-    {
-        var info = _spareReadEvents.TryPop(out var spare) ? spare : new EventInfo();
-        info.e = NetEvent.Read;
-        info.code = 0;
-        info.bytes = data;
-        info.readlen = data.Length;
-        info.msg = string.Empty;
-        m_Events.Enqueue(info);
-    }
 
     private void OnError(WebSocketClient sender, string message) =>
         EnqueueFrom(sender, NewEventInfo(NetEvent.Exception, ExceptionCode, null, 0, message), clearFirst: true);
@@ -182,17 +175,34 @@ public sealed class GameWebSocket
     private void ClearAndEnqueueEvent(EventInfo info)
     {
         m_Events.Clear();
+        Volatile.Write(ref _droppedMessagesEnd, _queuedMessagesEnd);
         m_Events.Enqueue(info);
     }
 
-    private void DeliverRead(EventInfo info)
+    private void QueueReceivedMessages(WebSocketClient client)
     {
-        var data = info.bytes!;
-        int length = info.readlen;
-        info.bytes = null;
-        _spareReadEvents.Push(info);
-        _deliveredMessages.Add(data);
-        HandleRead(data, length);
+        lock (_clientGate) _queuedMessagesEnd = client.ReceivedMessageCount;
+    }
+
+    // Events go first, and an event that arrives meanwhile goes before the messages still queued. A message taken
+    // is the update's to give back whether it is delivered or dropped.
+    private void DeliverQueued()
+    {
+        while (true)
+        {
+            if (!m_Events.IsEmpty && TryTakeEvent(out var info))
+            {
+                Deliver(info);
+                continue;
+            }
+            var client = _socket;
+            if (client is null) return;
+            long position = client.TakenMessageCount;
+            if (position >= _queuedMessagesEnd) return;
+            var data = client.TakeMessage();
+            _deliveredMessages.Add(data);
+            if (position >= Volatile.Read(ref _droppedMessagesEnd)) HandleRead(data, data.Length);
+        }
     }
 
     private void ReturnDeliveredMessages()

@@ -14,6 +14,8 @@ internal sealed class MessageBufferPool
     // Only the receiving side touches these (one receive at a time, whichever pool thread runs it).
     private readonly Dictionary<int, Stack<byte[]>> _free = new();
     private long _freeBytes;
+    private int _lastLength;
+    private Stack<byte[]>? _lastStack;
 
     // Given back by the main thread, waiting for the receiving side to take them over. The lists trade places under
     // the gate, so the gate is an object of its own.
@@ -27,13 +29,26 @@ internal sealed class MessageBufferPool
     public byte[] Copy(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty) return Array.Empty<byte>();
-        if (!TryTake(bytes.Length, out var array))
-        {
-            TakeOverReturned();
-            if (!TryTake(bytes.Length, out array)) return bytes.ToArray();
-        }
+        var array = Take(bytes.Length);
         bytes.CopyTo(array);
         return array;
+    }
+
+    /// <summary>An array of exactly <paramref name="length"/> bytes (not cleared), kept or new; the receiving side calls this.</summary>
+    public byte[] Take(int length)
+    {
+        if (length == 0) return Array.Empty<byte>();
+        if (TryTake(length, out var array)) return array;
+        TakeOverReturned();
+        return TryTake(length, out array) ? array : new byte[length];
+    }
+
+    /// <summary>Keeps an array the receiving side took and did not hand on; the receiving side calls this.</summary>
+    public void Keep(byte[] array)
+    {
+        if (array.Length == 0 || _freeBytes + array.Length > MaxKeptBytes) return;
+        StackFor(array.Length).Push(array);
+        _freeBytes += array.Length;
     }
 
     /// <summary>Takes the arrays back and empties the list; the caller touches none of them afterwards.</summary>
@@ -54,13 +69,29 @@ internal sealed class MessageBufferPool
 
     private bool TryTake(int length, out byte[] array)
     {
-        if (_free.TryGetValue(length, out var stack) && stack.TryPop(out array!))
+        var stack = _lastStack is not null && _lastLength == length ? _lastStack : FindStack(length);
+        if (stack is not null && stack.TryPop(out array!))
         {
             _freeBytes -= length;
             return true;
         }
         array = null!;
         return false;
+    }
+
+    // A stream mostly repeats a length, so the last stack found is tried before the dictionary.
+    private Stack<byte[]>? FindStack(int length)
+    {
+        if (!_free.TryGetValue(length, out var stack)) return null;
+        _lastLength = length;
+        _lastStack = stack;
+        return stack;
+    }
+
+    private Stack<byte[]> StackFor(int length)
+    {
+        if (!_free.TryGetValue(length, out var stack)) _free[length] = stack = new Stack<byte[]>();
+        return stack;
     }
 
     private void TakeOverReturned()
@@ -73,13 +104,7 @@ internal sealed class MessageBufferPool
             _returnedBytes = 0;
             _returnedCount = 0;
         }
-        foreach (var array in _takenOver)
-        {
-            if (_freeBytes + array.Length > MaxKeptBytes) continue;
-            if (!_free.TryGetValue(array.Length, out var stack)) _free[array.Length] = stack = new Stack<byte[]>();
-            stack.Push(array);
-            _freeBytes += array.Length;
-        }
+        foreach (var array in _takenOver) Keep(array);
         _takenOver.Clear();
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 
 namespace Game;
@@ -24,7 +23,7 @@ public sealed class WebSocketClient
 
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _connectAbort = new();
-    private readonly ConcurrentQueue<byte[]> _received = new();
+    private readonly MessageRing _received = new();
     private readonly MessageBufferPool _messageBuffers = new();
     private readonly object _notificationGate;
     private readonly int _maxMessageBytes;
@@ -72,8 +71,14 @@ public sealed class WebSocketClient
         _ => WebSocketClientState.Closed,
     };
 
-    /// <summary>Messages received and not yet dispatched.</summary>
+    /// <summary>Messages received and not yet dispatched or taken.</summary>
     internal int PendingMessageCount => _received.Count;
+
+    /// <summary>Messages received so far, numbered from 0; the one reader compares it with <see cref="TakenMessageCount"/>.</summary>
+    internal long ReceivedMessageCount => _received.WrittenCount;
+
+    /// <summary>Messages dispatched or taken so far; the reader's own count.</summary>
+    internal long TakenMessageCount => _received.ReadCount;
 
     /// <summary>Connects once; the task ends when the attempt has ended, and never fails: outcomes are notifications.</summary>
     public async Task ConnectAsync()
@@ -130,11 +135,16 @@ public sealed class WebSocketClient
     /// <summary>Raises <see cref="MessageReceived"/> for every message received before this call, in arrival order.</summary>
     public void DispatchMessageQueue()
     {
-        if (_received.IsEmpty) return;
+        long end = _received.WrittenCount;
         var handler = MessageReceived;
-        for (int n = _received.Count; n > 0 && _received.TryDequeue(out var message); n--)
-            handler?.Invoke(message);
+        while (_received.ReadCount < end) handler?.Invoke(_received.Take());
     }
+
+    /// <summary>
+    /// The next received message, for a reader that takes them itself instead of dispatching; only once it has seen
+    /// <see cref="ReceivedMessageCount"/> pass <see cref="TakenMessageCount"/>, and only from one thread.
+    /// </summary>
+    internal byte[] TakeMessage() => _received.Take();
 
     /// <summary>Gives dispatched messages back for reuse and empties the list; nobody may touch those arrays afterwards.</summary>
     public void ReturnMessages(List<byte[]> messages) => _messageBuffers.Return(messages);
@@ -148,29 +158,44 @@ public sealed class WebSocketClient
     private async Task ReceiveLoopAsync()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunkBytes);
+        int lastLength = 0;
+        bool lengthRepeats = false;
         try
         {
             while (true)
             {
+                // After two messages of one length the next one most likely has it too: it is received straight into
+                // an array of that length, which is handed on as it is, and only a message of another length is
+                // gathered in the buffer and copied into an array of its own.
+                var guess = lengthRepeats ? _messageBuffers.Take(lastLength) : null;
                 int length = 0;
                 ValueWebSocketReceiveResult result;
                 do
                 {
                     if (length == buffer.Length) buffer = Grow(buffer, length);
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                    var target = guess is not null ? guess.AsMemory() : buffer.AsMemory(length);
+                    result = await _socket.ReceiveAsync(target, CancellationToken.None).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         await AnswerCloseAsync().ConfigureAwait(false);
                         return;
                     }
                     length += result.Count;
+                    if (guess is not null && !(result.EndOfMessage && length == guess.Length))
+                    {
+                        guess.AsSpan(0, length).CopyTo(buffer);
+                        _messageBuffers.Keep(guess);
+                        guess = null;
+                    }
                     if (length > _maxMessageBytes)
                     {
                         await RefuseOversizedMessageAsync().ConfigureAwait(false);
                         return;
                     }
                 } while (!result.EndOfMessage);
-                _received.Enqueue(_messageBuffers.Copy(buffer.AsSpan(0, length)));
+                _received.Write(guess ?? _messageBuffers.Copy(buffer.AsSpan(0, length)));
+                lengthRepeats = length == lastLength && length > 0;
+                lastLength = length;
             }
         }
         catch (Exception e)

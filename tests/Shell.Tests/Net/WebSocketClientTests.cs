@@ -43,6 +43,55 @@ public class WebSocketClientTests(GameServerFixture server) : IClassFixture<Game
         Assert.Equal(20_000, Assert.Single(received).Length);
     }
 
+    [Fact]
+    public async Task Messages_whose_length_changes_arrive_whole_and_in_order_in_arrays_of_their_own_length()
+    {
+        // Runs of one length, then a longer, a shorter and a much longer one (past the receive chunk), twice over so
+        // that the second round lands in arrays the first gave back.
+        int[] lengths = [3, 3, 3, 3, 40, 40, 40, 7, 7, 7, 7, 20_000, 20_000, 20_000, 5, 5, 5, 1, 1, 1, 1];
+        var client = new WebSocketClient(server.url);
+        var received = new List<byte[]>();
+        client.MessageReceived += message => received.Add(message.ToArray());
+        var dispatched = new List<byte[]>();
+        client.MessageReceived += dispatched.Add;
+        await client.ConnectAsync();
+
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < lengths.Length; i++) await client.SendAsync(SendRawRequest(Message(round, i, lengths[i])));
+            await WaitUntil(() => client.PendingMessageCount == lengths.Length, $"round {round}'s {lengths.Length} messages to arrive");
+            client.DispatchMessageQueue();
+            client.ReturnMessages(dispatched);
+        }
+
+        var expected = Enumerable.Range(0, 2).SelectMany(round => lengths.Select((length, i) => Message(round, i, length))).ToList();
+        Assert.Equal(expected.Select(Convert.ToHexString), received.Select(Convert.ToHexString));
+        await client.CloseAsync();
+    }
+
+    // Every byte tells the message's round, index and place apart, so a stale or shifted byte shows.
+    private static byte[] Message(int round, int index, int length) =>
+        Enumerable.Range(0, length).Select(at => (byte)(round * 100 + index + at * 7)).ToArray();
+
+    private static byte[] SendRawRequest(byte[] message)
+    {
+        var frame = new byte[4 + message.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(frame, 22);
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), (ushort)message.Length);
+        message.CopyTo(frame, 4);
+        return frame;
+    }
+
+    private static async Task WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            await Task.Delay(5);
+        }
+    }
+
     private static byte[] FloodRequest(int count, int messageBytes)
     {
         var frame = new byte[12];
