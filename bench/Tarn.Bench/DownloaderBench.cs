@@ -15,7 +15,8 @@ namespace Tarn.Bench;
 /// The peer row is a plain HttpClient doing the same storing work: ten GETs at a time, each body hashed (SHA-256) as it
 /// is written to a temporary file, then renamed into a folder; it checks nothing against a manifest.
 /// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
-/// folder the way a transfer does, and hashing them, ten at a time.
+/// folder the way a transfer does, and hashing them, ten at a time. Every row runs with no background load, and again
+/// beside threads that spin on half and on all of the cores, the same load for the baseline and the others.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]
@@ -32,6 +33,11 @@ public class DownloaderBench
     private string _writeFolder = "";
     private string _peerFolder = "";
     private byte[][] _files = [];
+    private SpinningLoad? _load;
+
+    /// <summary>Spinning threads beside the benchmark, as a share of the cores.</summary>
+    [Params(0, 50, 100)]
+    public int LoadPercentOfCores { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -60,11 +66,13 @@ public class DownloaderBench
         _writeFolder = Path.Combine(dataPath, "write-only");
         _peerFolder = Path.Combine(dataPath, "peer");
         Directory.CreateDirectory(_trash);
+        _load = new SpinningLoad(LoadPercentOfCores);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _load?.Dispose();
         AssetSystem.Destroy();
         _host?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
