@@ -15,7 +15,8 @@ namespace Tarn.Bench;
 /// The peer row is a plain HttpClient doing the same storing work: ten GETs at a time, each body hashed (SHA-256) as it
 /// is written to a temporary file, then renamed into a folder; it checks nothing against a manifest.
 /// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
-/// folder the way a transfer does, and hashing them, ten at a time. Every row runs with no background load, and again
+/// folder the way a transfer does (a temporary name beside the final one, the size reserved, one write, a rename), and
+/// hashing them, ten at a time. Every row runs with no background load, and again
 /// beside threads that spin on half and on all of the cores, the same load for the baseline and the others.
 /// </summary>
 [MemoryDiagnoser]
@@ -179,13 +180,12 @@ public class DownloaderBench
     public void WriteOnlyTenAtOnce()
     {
         if (Directory.Exists(_writeFolder)) Directory.Move(_writeFolder, Path.Combine(_trash, Guid.NewGuid().ToString("N")));
-        var temp = Path.Combine(_writeFolder, "temp");
-        Directory.CreateDirectory(temp);
+        Directory.CreateDirectory(_writeFolder);
         Parallel.For(0, _files.Length, s_tenAtOnce, i =>
         {
-            var part = Path.Combine(temp, i + ".part");
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = _files[i].Length };
-            using (var file = new FileStream(part, options)) file.Write(_files[i]);
+            var part = Path.Combine(_writeFolder, i + "~part");
+            using (var file = File.OpenHandle(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, _files[i].Length))
+                RandomAccess.Write(file, _files[i], 0);
             File.Move(part, Path.Combine(_writeFolder, i + ".bundle"));
         });
     }

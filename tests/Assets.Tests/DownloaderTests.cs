@@ -238,6 +238,27 @@ public sealed class DownloaderTests
         Assert.Equal([bundle.FileName], errors);
     }
 
+    // A file received whole is written beside its final name; one left there, longer than the file, by a run killed
+    // mid-write must be written over from its start and cut to size, and never stay behind.
+    [Fact]
+    public void A_store_left_by_a_killed_run_is_written_over_and_renamed_away()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var bundle = package.ActiveManifest!.GetBundle("images");
+        var folder = Path.Combine(bed.CacheFolder, "bundles");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, bundle.FileName + "~part"), new byte[bundle.Size * 2 + 7]);
+
+        var downloader = package.CreateResourceDownloader(10, 0);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal(bundle.Hash, Tarn.Assets.Tests.Files.Sha256(Path.Combine(folder, bundle.FileName)));
+        Assert.Empty(Directory.GetFiles(folder, "*~part"));
+    }
+
     [Fact]
     public void A_retry_after_a_failure_asks_only_for_the_files_still_missing()
     {

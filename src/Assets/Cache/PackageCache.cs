@@ -37,6 +37,12 @@ internal sealed class PackageCache
 
     public string TempPath(string fileName) => Path.Combine(TempFolder, CheckedName(fileName) + ".part");
 
+    /// <summary>
+    /// Where a file that is written whole goes before it is renamed into place: beside it in the bundle folder, under
+    /// a name no bundle can have ('~' is not allowed in one).
+    /// </summary>
+    public string StorePath(string fileName) => Path.Combine(BundleFolder, CheckedName(fileName) + "~part");
+
     public string ManifestPath(string fileName) => Path.Combine(ManifestFolder, CheckedName(fileName));
 
     public bool IsVerified(string fileName) => _verified.ContainsKey(fileName);

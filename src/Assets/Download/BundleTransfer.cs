@@ -2,15 +2,17 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tarn.Assets;
 
 /// <summary>
 /// Fetches one bundle file into the cache, off the main thread. A file too small to be worth resuming is received
-/// into memory, checked there and written only when it matches. Any other file streams to "{file}.part" in the
-/// temp folder; once it is large enough to be worth resuming, an interrupted transfer resumes with a byte range
-/// guarded by the file's ETag (If-Range), so a server that has changed the file sends it whole and bytes of two
-/// versions never mix. Either way only a file whose size and SHA-256 match the manifest is renamed into the cache.
+/// into memory, checked there and written only when it matches, to "{file}~part" beside its final name. Any other
+/// file streams to "{file}.part" in the temp folder; once it is large enough to be worth resuming, an interrupted
+/// transfer resumes with a byte range guarded by the file's ETag (If-Range), so a server that has changed the file
+/// sends it whole and bytes of two versions never mix. Either way only a file whose size and SHA-256 match the
+/// manifest is renamed into the cache.
 /// </summary>
 internal sealed class BundleTransfer
 {
@@ -65,11 +67,10 @@ internal sealed class BundleTransfer
             await ReceiveInMemory(url, buffer, cancellationToken);
             if (_slot is not null) await _slot.MoveToStoreAsync(cancellationToken);
             // Hashed here, once the transfer is free, rather than as bytes arrive: the connection then never waits on it.
-            Verify(SHA256.HashData(buffer.AsSpan(0, size)));
-            CreateFolders();
-            using (var file = OpenPart(append: false))
-                file.Write(buffer, 0, size);
-            Install();
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(buffer.AsSpan(0, size), digest);
+            Verify(digest);
+            Store(buffer.AsSpan(0, size));
         }
         finally
         {
@@ -90,7 +91,8 @@ internal sealed class BundleTransfer
         while (true)
         {
             idle.CancelAfter(_idleTimeout);
-            int n = await body.ReadAsync(buffer.AsMemory(position, Math.Min(BufferSize, limit - position)), idle.Token);
+            // All that is left in one read: the connection hands over as much as has arrived, in fewer calls.
+            int n = await body.ReadAsync(buffer.AsMemory(position, limit - position), idle.Token);
             if (n == 0) break;
             position += n;
             CheckNotLonger(position);
@@ -144,10 +146,45 @@ internal sealed class BundleTransfer
         PreallocationSize = append ? 0 : _bundle.Size,
     });
 
+    // A checked file is written next to its final name, in one write from the received buffer with its whole size
+    // reserved (as in OpenPart). Ten stores at once contend for the folders' locks, and on a busy machine wait behind
+    // a holder that has lost its core, so a store takes as few as it can: one create and one rename within the
+    // folder (a rename between two folders takes the file system's rename lock as well), and no lookups of names
+    // that are not there, which wait for the folder's lock too. This path never writes a tag, so it deletes none.
+    private void Store(ReadOnlySpan<byte> bytes)
+    {
+        EnsureFolder(_cache.BundleFolder);
+        var part = _cache.StorePath(_bundle.FileName);
+        using (var handle = OpenNew(part)) RandomAccess.Write(handle, bytes, 0);
+        File.Move(part, _cache.BundlePath(_bundle.FileName), overwrite: true);
+        _cache.MarkVerified(_bundle.FileName);
+        Report(_bundle.Size);
+    }
+
+    // Creating the file as new spares the truncation that opening with Create adds, a transaction of its own; only a
+    // file left by a killed run is opened again to be truncated.
+    private SafeFileHandle OpenNew(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, _bundle.Size);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, _bundle.Size);
+        }
+    }
+
     private void CreateFolders()
     {
-        Directory.CreateDirectory(_cache.TempFolder);
-        Directory.CreateDirectory(_cache.BundleFolder);
+        EnsureFolder(_cache.TempFolder);
+        EnsureFolder(_cache.BundleFolder);
+    }
+
+    // Making a folder that exists still takes its parent's lock; asking first is a lookup that takes none.
+    private static void EnsureFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
     private long ResumableLength()
@@ -238,9 +275,10 @@ internal sealed class BundleTransfer
         if (position != _bundle.Size) throw new IOException($"{_bundle.FileName} ended after {position} of {_bundle.Size} bytes.");
     }
 
-    private void Verify(byte[] digest)
+    private void Verify(ReadOnlySpan<byte> digest)
     {
-        if (Convert.ToHexStringLower(digest) == _bundle.Hash) return;
+        Span<char> hex = stackalloc char[digest.Length * 2];
+        if (Convert.TryToHexStringLower(digest, hex, out _) && hex.SequenceEqual(_bundle.Hash)) return;
         DiscardPartial();
         throw new IOException($"{_bundle.FileName} does not match its SHA-256 hash.");
     }
