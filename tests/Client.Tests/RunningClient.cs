@@ -66,12 +66,22 @@ internal sealed class RunningClient : IDisposable
     /// <summary>Ends the client at once (SIGKILL): its connections drop without a word, as when a machine dies.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);
 
-    /// <summary>Waits for the client to quit by itself (a --seconds or --frames run); returns its exit code.</summary>
+    /// <summary>
+    /// Waits for the client to quit by itself (a --seconds or --frames run); returns its exit code. The time limit
+    /// covers reading the rest of its output too, so a client that never quits fails the test instead of hanging it.
+    /// </summary>
     public async Task<int> WaitForExit(double seconds = 60)
     {
-        while (await _lines.MoveNextAsync()) { }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        await _process.WaitForExitAsync(timeout.Token);
+        try
+        {
+            while (await _lines.MoveNextAsync().AsTask().WaitAsync(timeout.Token)) { }
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"the client did not quit within {seconds} s:\n{output}");
+        }
         return _process.ExitCode;
     }
 
