@@ -14,6 +14,7 @@ public class VisibilityTests : ScriptTest
         { "return CS.Tarn.Engine.GameObject ~= nil", true },
         { "return CS.System.IO", null },
         { "return S().GetHashCode", null },
+        { "local s = S() return s[1] == nil and s[nil] == nil and s.Nope == nil and s.Nope == nil and s.Total", 0L },
     };
 
     [Theory]
