@@ -12,29 +12,7 @@ namespace Tarn.Scripting;
 internal static unsafe class EntryPoints
 {
     [UnmanagedCallersOnly]
-    public static int CallMember(IntPtr state)
-    {
-        var key = lua_tointegerx(state, UpvalueIndex(1), null);
-        string message;
-        try
-        {
-            var env = LuaRuntime.FromKey(key);
-            var member = env.Member((int)key);
-            try
-            {
-                return member.Invoke(env, state);
-            }
-            catch (Exception e)
-            {
-                message = env.DescribeFailure(member, e);
-            }
-        }
-        catch (Exception e)
-        {
-            message = e.Message;
-        }
-        return Fail(state, message);
-    }
+    public static int CallMember(IntPtr state) => Call(state, lua_tointegerx(state, UpvalueIndex(1), null), raise: false);
 
     /// <summary>
     /// A bound member called as a bare C function behind <see cref="RaisingThunk"/>: it returns its results as the
@@ -71,30 +49,31 @@ internal static unsafe class EntryPoints
     /// left it on top, a light userdata whose value is the getter's key, so this entry makes no lookup of its own.
     /// </summary>
     [UnmanagedCallersOnly]
-    public static int GetInstance(IntPtr state) => Get(state, (long)lua_touserdata(state, -1));
+    public static int GetInstance(IntPtr state) => Call(state, (long)lua_touserdata(state, -1), raise: true);
 
-    // Both try blocks in one method, as in CallMember, so a property read takes one managed frame.
-    private static int Get(IntPtr state, long key)
+    // Both try blocks in one method, so a wrapped member's call or a property read takes one managed frame. A wrapped
+    // member's failure goes back as the marker and message for its wrapper to raise; a getter's, for its thunk.
+    private static int Call(IntPtr state, long key, bool raise)
     {
         string message;
         try
         {
             var env = LuaRuntime.FromKey(key);
-            var getter = env.Member((int)key);
+            var member = env.Member((int)key);
             try
             {
-                return getter.Invoke(env, state);
+                return member.Invoke(env, state);
             }
             catch (Exception e)
             {
-                message = env.DescribeFailure(getter, e);
+                message = env.DescribeFailure(member, e);
             }
         }
         catch (Exception e)
         {
             message = e.Message;
         }
-        return Raise(state, message);
+        return raise ? Raise(state, message) : Fail(state, message);
     }
 
     /// <summary>
@@ -119,7 +98,7 @@ internal static unsafe class EntryPoints
             lua_pushvalue(state, 2);
             if (lua_rawget(state, UpvalueIndex(2)) != TypeLightUserdata)
                 return 1;
-            return Get(state, (long)lua_touserdata(state, -1));
+            return Call(state, (long)lua_touserdata(state, -1), raise: true);
         }
         catch (Exception e)
         {
