@@ -259,6 +259,29 @@ public sealed class DownloaderTests
         Assert.Empty(Directory.GetFiles(folder, "*~part"));
     }
 
+    // The game may load an asset of a file the downloader is fetching: both fetch it, and the later one replaces the first.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_and_the_downloader_fetching_the_same_file_at_once_both_succeed(bool inMemory)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var asset = package.ActiveManifest!.Assets.First(a => a.AssetType == nameof(TextAsset));
+        var bundle = package.ActiveManifest.GetBundle(asset.BundleName);
+        bed.cdn!.Arm(bundle.FileName, new CdnFault { Delay = TimeSpan.FromMilliseconds(300) });
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, [bundle], 10, 0);
+        downloader.BeginDownload();
+        var load = package.LoadAssetAsync<TextAsset>(asset.AssetPath);
+        bed.Succeeds(load);
+        bed.Succeeds(downloader);
+
+        Assert.Equal(2, bed.cdn.RequestCount(bundle.FileName));
+        Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+    }
+
     [Fact]
     public void A_retry_after_a_failure_asks_only_for_the_files_still_missing()
     {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Tarn.Assets;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class BundleFetcher
 
     private readonly string _packageName;
     private readonly IRemoteServices? _remote;
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _fetching = new(StringComparer.Ordinal);
 
     public BundleFetcher(string packageName, PackageCache cache, IRemoteServices? remote)
     {
@@ -65,9 +68,24 @@ internal sealed class BundleFetcher
 
     /// <summary>
     /// Runs the transfer until it succeeds or its attempts are spent; then <paramref name="onFinalError"/> hears the
-    /// last error before the fetch throws. Cancellation throws at once.
+    /// last error before the fetch throws. Cancellation throws at once. Fetches of one file (a load and the downloader
+    /// may want it at once) run one after the other, since each writes the same temporary names.
     /// </summary>
     public async Task FetchAsync(BundleTransfer transfer, int failedTryAgain, CancellationToken token, Action<string>? onFinalError = null)
+    {
+        var gate = _fetching.GetOrAdd(transfer.Bundle.FileName, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync(token);
+        try
+        {
+            await FetchAlone(transfer, failedTryAgain, token, onFinalError);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task FetchAlone(BundleTransfer transfer, int failedTryAgain, CancellationToken token, Action<string>? onFinalError)
     {
         var bundle = transfer.Bundle;
         var remote = _remote ?? throw new InvalidOperationException($"Package {_packageName} has no remote service to download {bundle.FileName}.");
