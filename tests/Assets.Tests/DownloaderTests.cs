@@ -31,6 +31,8 @@ public sealed class DownloaderTests
                 : new CdnFault { Delay = TimeSpan.FromMilliseconds(40) });
         }
 
+        bed.cdn!.ResetCounters();
+
         var downloader = package.CreateResourceDownloader(10, 3);
         downloader.BeginDownload();
         bed.Succeeds(downloader);
@@ -104,6 +106,110 @@ public sealed class DownloaderTests
         Assert.False(File.Exists(Path.Combine(bed.CacheFolder, "bundles", broken.FileName)), $"{label}: nothing unchecked may enter the cache");
     }
 
+    // The server sends the file as built; the manifest's entry says otherwise. Each attempt must fail the same way: a
+    // part left by one (a body shorter than the entry says keeps its bytes and tag) must not turn the next into
+    // something else, and a file that failed its hash leaves nothing in the temp folder.
+    public static TheoryData<string, long, bool, string, bool> UnlikeTheManifest
+    {
+        get
+        {
+            var cases = new TheoryData<string, long, bool, string, bool>();
+            foreach (bool inMemory in new[] { false, true })
+            {
+                cases.Add("longer than its size", -1, false, "longer than the manifest's", inMemory);
+                cases.Add("shorter than its size", 1, false, "ended after", inMemory);
+                cases.Add("another hash", 0, true, "does not match its SHA-256 hash", inMemory);
+            }
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(UnlikeTheManifest))]
+    public void A_file_unlike_its_manifest_entry_fails_and_leaves_nothing_in_the_bundle_folder(string label, long sizeChange, bool otherHash, string expectedError, bool inMemory)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var served = package.ActiveManifest!.GetBundle("images");
+        var expected = served with { Size = served.Size + sizeChange, Hash = otherHash ? new string('0', 64) : served.Hash };
+        var errors = new List<(string File, string Error)>();
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, [expected], 10, 2);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
+        downloader.BeginDownload();
+        bed.Run(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Failed, $"{label}: the download should fail");
+        var (file, error) = Assert.Single(errors);
+        Assert.Equal(served.FileName, file);
+        Assert.Contains(expectedError, error);
+        Assert.Equal($"Failed to download {file}: {error}", downloader.Error);
+        Assert.Equal(3, bed.cdn!.RequestCount(file));
+        Assert.Empty(FilesIn(Path.Combine(bed.CacheFolder, "bundles")));
+        if (otherHash) Assert.Empty(FilesIn(Path.Combine(bed.CacheFolder, "temp")));
+    }
+
+    private static string[] FilesIn(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_transfer_that_stalls_fails_after_the_idle_limit_and_is_tried_again(bool inMemory)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var stalled = package.ActiveManifest!.GetBundle("images");
+        // Far past the time the test waits: only the idle limit can end these attempts.
+        bed.cdn!.Arm(stalled.FileName, new CdnFault { Delay = TimeSpan.FromMinutes(10) });
+        var errors = new List<(string File, string Error)>();
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, [stalled], 10, 1);
+        downloader.IdleTimeout = TimeSpan.FromSeconds(1);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
+        downloader.BeginDownload();
+        bed.Run(downloader, maxSeconds: 60);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal([(stalled.FileName, "the transfer stalled and timed out")], errors);
+        Assert.Equal(2, bed.cdn.RequestCount(stalled.FileName));
+    }
+
+    [Fact]
+    public void A_cancelled_download_starts_no_more_transfers_and_keeps_only_checked_files()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        foreach (var bundle in package.ActiveManifest!.Bundles)
+            bed.cdn!.Arm(bundle.FileName, new CdnFault { Delay = TimeSpan.FromMilliseconds(40) });
+        var errors = new List<string>();
+        var overs = new List<bool>();
+
+        var downloader = package.CreateResourceDownloader(2, 3);
+        downloader.OnDownloadErrorCallback = (file, _) => errors.Add(file);
+        downloader.OnDownloadOverCallback = overs.Add;
+        downloader.BeginDownload();
+        Assert.True(bed.host.RunUntil(() => downloader.CurrentDownloadCount >= 2, 60), "no file finished");
+        downloader.CancelDownload();
+        int requestsAtCancel = bed.cdn!.TotalRequests;
+        // Long enough for every file left to have started, had the cancellation not stopped them.
+        bed.host.RunUntil(() => false, 2);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal("The download was cancelled.", downloader.Error);
+        Assert.Equal([false], overs);
+        Assert.Empty(errors);
+        // Only requests already on their way when it was cancelled may still arrive.
+        Assert.InRange(bed.cdn.TotalRequests, requestsAtCancel, requestsAtCancel + 2);
+        var folder = Path.Combine(bed.CacheFolder, "bundles");
+        var stored = Directory.GetFiles(folder);
+        var byName = package.ActiveManifest.Bundles.ToDictionary(b => b.FileName);
+        Assert.All(stored, path => Assert.Equal(byName[Path.GetFileName(path)].Hash, Files.Sha256(path)));
+        Assert.Equal(40 - stored.Length, package.CreateResourceDownloader(10, 0).TotalDownloadCount);
+    }
+
     [Fact]
     public void A_dropped_transfer_resumes_with_a_range_and_progress_never_moves_back()
     {
@@ -112,14 +218,19 @@ public sealed class DownloaderTests
         var first = package.ActiveManifest!.Bundles[0];
         bed.cdn!.Arm(first.FileName, new CdnFault { DropAfter = first.Size / 2, Times = 1 });
         var progress = new List<(int Count, long Bytes)>();
+        var begun = new List<(string File, long Size)>();
+        var overs = new List<bool>();
 
         var downloader = package.CreateResourceDownloader(4, 3);
         downloader.OnDownloadProgressCallback = (totalCount, count, totalBytes, bytes) =>
         {
             Assert.Equal(downloader.TotalDownloadCount, totalCount);
             Assert.Equal(downloader.TotalDownloadBytes, totalBytes);
+            Assert.Equal((float)bytes / totalBytes, downloader.Progress);
             progress.Add((count, bytes));
         };
+        downloader.OnStartDownloadFileCallback = (file, size) => begun.Add((file, size));
+        downloader.OnDownloadOverCallback = overs.Add;
         downloader.BeginDownload();
         bed.Succeeds(downloader);
 
@@ -131,6 +242,10 @@ public sealed class DownloaderTests
             Assert.True(progress[i].Count >= progress[i - 1].Count, "finished files moved backwards");
         }
         Assert.Equal((40, downloader.TotalDownloadBytes), progress[^1]);
+        Assert.Equal(1f, downloader.Progress);
+        Assert.Equal([true], overs);
+        // Each file once, though the first one took two attempts.
+        Assert.Equal(package.ActiveManifest.Bundles.Select(b => (b.FileName, b.Size)).Order(), begun.Order());
     }
 
     [Fact]
@@ -160,6 +275,7 @@ public sealed class DownloaderTests
             bed.Succeeds(downloader);
             Assert.Equal(1, bed.cdn!.RangeRequestCount(bundle.FileName));
             Assert.Equal(bundle.Hash, Tarn.Assets.Tests.Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+            Assert.Empty(Directory.GetFiles(Path.Combine(bed.CacheFolder, "temp")));
         }
     }
 
@@ -182,6 +298,38 @@ public sealed class DownloaderTests
         Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
     }
 
+    // What a killed or failed run may leave in the temp folder that must not be resumed: the next run fetches the
+    // file whole, in its first attempt.
+    // The length is past the file's end, or half the file when null.
+    public static TheoryData<string, long?, string?> UnresumableLeftovers => new()
+    {
+        { "a part without its tag", null, null },
+        { "a part as long as the file", 0, "\"v1\"" },
+        { "a part longer than the file", 9, "\"v1\"" },
+        { "a tag that is not one", null, "not a tag" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnresumableLeftovers))]
+    public void A_leftover_part_that_cannot_be_resumed_is_dropped_and_the_file_fetched_whole(string label, long? lengthPastTheEnd, string? tag)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        var bundle = package.ActiveManifest!.Bundles[0];
+        var temp = Path.Combine(bed.CacheFolder, "temp");
+        Directory.CreateDirectory(temp);
+        long length = lengthPastTheEnd is { } past ? bundle.Size + past : bundle.Size / 2;
+        File.WriteAllBytes(Path.Combine(temp, bundle.FileName + ".part"), new byte[length]);
+        if (tag is not null) File.WriteAllText(Path.Combine(temp, bundle.FileName + ".part.etag"), tag);
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, [bundle], 10, 0);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.True(bed.cdn!.RangeRequestCount(bundle.FileName) == 0, $"{label}: resumed");
+        Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+    }
+
     public sealed record RefusalCase(string Name, long FreeBytes, long[] Sizes, int RefusedIndex, string ExpectedError)
     {
         public override string ToString() => Name;
@@ -192,6 +340,8 @@ public sealed class DownloaderTests
         new RefusalCase("too little free disk space", 100, [60, 60, 60], 1, "Not enough free disk space"),
         new RefusalCase("sizes that overflow", -1, [10, long.MaxValue - 5, 10], 1, "size overflows"),
         new RefusalCase("one size beyond the disk", 1L << 40, [10, 1L << 50], 1, "Not enough free disk space"),
+        new RefusalCase("a full disk", 0, [1, 1], 0, "Not enough free disk space"),
+        new RefusalCase("the file after the one that fills the disk", 100, [60, 40, 1], 2, "Not enough free disk space"),
     };
 
     [Theory]
@@ -217,6 +367,43 @@ public sealed class DownloaderTests
         Assert.Contains(refusal.ExpectedError, error);
         Assert.Contains($"[ResourceDownloader] Failed to download {file}: {error}", log.Texts(LogType.Warning));
         Assert.Equal(0, bed.cdn.TotalRequests);
+        Assert.InRange(downloader.TotalDownloadBytes, refusal.Sizes.Max(), long.MaxValue);
+    }
+
+    // Attempts go to the main URL, then the fallback, then the main one again.
+    [Fact]
+    public void Attempts_alternate_between_the_main_and_the_fallback_url()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var fetcher = new BundleFetcher("Game", package.Fetcher.Cache, new TestRemoteServices(bed.PackageUrl(), fallback: bed.PackageUrl(resVer: 99)));
+        var bundle = package.ActiveManifest!.GetBundle("images");
+        // The first answer fails; the fallback has no such file, so only a third attempt at the main URL succeeds.
+        bed.cdn!.Arm(bundle.FileName, new CdnFault { Status = 503, Times = 1 });
+
+        var downloader = new ResourceDownloaderOperation(fetcher, [bundle], 10, 2);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal(3, bed.cdn.RequestCount(bundle.FileName));
+    }
+
+    [Fact]
+    public void A_file_that_keeps_failing_stops_the_files_still_waiting_for_a_transfer()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        var package = bed.HostPackageAtServerVersion();
+        var bundles = package.ActiveManifest!.Bundles;
+        bed.cdn!.Arm(bundles[0].FileName, new CdnFault { Status = 404 });
+        bed.cdn.ResetCounters();
+
+        var downloader = package.CreateResourceDownloader(1, 0);
+        downloader.BeginDownload();
+        bed.Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal(1, bed.cdn.RequestCount(bundles[0].FileName));
+        Assert.InRange(bed.cdn.TotalRequests, 1, 2);
     }
 
     [Fact]
@@ -259,6 +446,38 @@ public sealed class DownloaderTests
         Assert.Empty(Directory.GetFiles(folder, "*~part"));
     }
 
+    // A folder where the file belongs makes every rename onto its name fail; once it is gone, what the failed
+    // attempts left (a whole checked file beside the name, or in the temp folder with its tag) must not stand in the way.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_could_not_be_renamed_into_place_is_fetched_whole_by_the_next_download(bool inMemory)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        if (inMemory) AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var bundle = package.ActiveManifest!.GetBundle("images");
+        var final = Path.Combine(bed.CacheFolder, "bundles", bundle.FileName);
+        Directory.CreateDirectory(final);
+        var errors = new List<string>();
+
+        var blocked = new ResourceDownloaderOperation(package.Fetcher, [bundle], 10, 1);
+        blocked.OnDownloadErrorCallback = (file, _) => errors.Add(file);
+        blocked.BeginDownload();
+        bed.Run(blocked);
+        Assert.Equal(OperationStatus.Failed, blocked.Status);
+        Assert.Equal([bundle.FileName], errors);
+
+        Directory.Delete(final);
+        var next = package.CreateResourceDownloader(10, 0);
+        next.BeginDownload();
+        bed.Succeeds(next);
+
+        Assert.Equal(bundle.Hash, Files.Sha256(final));
+        Assert.Equal((3, 0), (bed.cdn!.RequestCount(bundle.FileName), bed.cdn.RangeRequestCount(bundle.FileName)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(final)!, "*~part"));
+    }
+
     // The game may load an asset of a file the downloader is fetching: both fetch it, and the later one replaces the first.
     [Theory]
     [InlineData(false)]
@@ -299,6 +518,12 @@ public sealed class DownloaderTests
         Assert.InRange(retry.TotalDownloadCount, 1, first.TotalDownloadCount - 1);
         retry.BeginDownload();
         bed.Succeeds(retry);
-        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+        var nothingLeft = package.CreateResourceDownloader(10, 3);
+        var overs = new List<bool>();
+        nothingLeft.OnDownloadOverCallback = overs.Add;
+        Assert.Equal(0, nothingLeft.TotalDownloadCount);
+        nothingLeft.BeginDownload();
+        Assert.Equal((OperationStatus.Succeed, 1f), (nothingLeft.Status, nothingLeft.Progress));
+        Assert.Equal([true], overs);
     }
 }
