@@ -75,6 +75,11 @@ public class ConversionTests : ScriptTest
         const string distinct = "for i = 1, 20000 do local t = 'k' .. i if S.EchoString(t) ~= t or S.JoinMap({[t] = 1}) ~= t .. '=1' then return t end " +
                                 "if i % 1000 == 0 then collectgarbage() end end return 'all equal'";
         Assert.Equal("all equal", RunOne(distinct));
+        // A few thousand texts made again and again, some the start of others, so a shorter text may take the address
+        // a longer one had.
+        const string prefixes = "for i = 1, 50000 do local t = 'k' .. (i % 3000) .. string.rep('x', i % 7) if S.EchoString(t) ~= t then return t end " +
+                                "if i % 97 == 0 then collectgarbage() end end return 'all equal'";
+        Assert.Equal("all equal", RunOne(prefixes));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run("for i = 1, 10000 do S.EchoString('ui/panel/close_button') end");
