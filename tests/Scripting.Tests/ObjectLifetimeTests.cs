@@ -65,6 +65,53 @@ public class ObjectLifetimeTests : ScriptTest
         Assert.Equal(1, Env.LiveObjectCount); // the sample itself
     }
 
+    [Fact]
+    public void BoxedStructsMadeAndReleasedAgainAndAgainKeepTheObjectTableBounded()
+    {
+        Run("held = CS.Tarn.Scripting.Tests.Labelled('a', 1)");
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+
+        // Each round holds ten thousand copies at once, so the table grows well past its first size before they go.
+        for (var round = 0; round < 100; round++)
+        {
+            Run("local copies = {} for i = 1, 10000 do copies[i] = S.EchoLabelled(held) end " +
+                "for i = 1, 10000 do if copies[i].Count ~= 1 then error('copy ' .. i .. ' lost its value') end end " +
+                "copies = nil collectgarbage('collect')");
+            Env.Tick();
+        }
+
+        var grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(grown < 4 << 20, $"a million struct copies made and released left {grown} more managed bytes live");
+        Assert.Equal(1, Env.LiveObjectCount);
+    }
+
+    [Fact]
+    public void AStructHoldingAReferenceKeepsItAliveWhileLuaHoldsTheStruct()
+    {
+        // Texts longer than the string cache keeps, so only the structs refer to them.
+        Run("held = {} for i = 1, 1000 do held[i] = CS.Tarn.Scripting.Tests.Labelled(string.rep('label ', 10) .. i, i) end");
+        for (var i = 0; i < 3; i++)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _ = Enumerable.Range(0, 10000).Select(i => new string('x', i % 100)).ToList();
+
+        Assert.Equal(0L, RunOne("for i = 1, 1000 do if held[i].Label ~= string.rep('label ', 10) .. i then return i end end return 0"));
+    }
+
+    [Fact]
+    public void StructsOfManyTypesEachComeBackAsThemselves()
+    {
+        // More struct types than the first table of inline types holds.
+        Type[] parts = [typeof(byte), typeof(short), typeof(int), typeof(long), typeof(float), typeof(double), typeof(char), typeof(ushort), typeof(uint)];
+        var values = parts.SelectMany(first => parts.Select(second => Activator.CreateInstance(
+            typeof(ValueTuple<,>).MakeGenericType(first, second), Convert.ChangeType(7, first), Convert.ChangeType(9, second))!)).ToList();
+
+        for (var i = 0; i < values.Count; i++)
+            Env.Global.Set($"value{i}", values[i]);
+
+        for (var i = 0; i < values.Count; i++)
+            Assert.Equal(values[i], Env.Global.Get<object>($"value{i}"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference<Sample> PushAndForget()
     {
