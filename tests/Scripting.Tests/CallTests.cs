@@ -11,6 +11,8 @@ public class CallTests : ScriptTest
         { "return S.Pick(S())", "Sample" },
         { "return S.Pick(1, 2)", "int,int" },
         { "return S.Pick()", "none" },
+        { "return S.Show('a')", "string" },
+        { "return S.Show(1)", "object" },
     };
 
     [Theory]
@@ -31,6 +33,7 @@ public class CallTests : ScriptTest
         { "return S.Join('/', { 'a', 'b' })", "2:a/b" },
         { "return S.Pick(1, 2, 3)", "int[3]" },
         { "return S.Pick({ 4, 5 })", "int[2]" },
+        { "return S.Format('{0}', CS.Tarn.Scripting.Tests.Counter())", "Tarn.Scripting.Tests.Counter" },
     };
 
     // Fixed-count overloads (Pick(int), Pick(int, int), Pick()) still win over the params one where they fit.

@@ -7,6 +7,8 @@ public class ConversionTests : ScriptTest
         { "return S.EchoInt32(-7)", -7L },
         { "return S.EchoInt32(3.0)", 3L },
         { "return S.EchoInt64(math.maxinteger)", long.MaxValue },
+        { "return S.EchoInt64(math.mininteger)", long.MinValue },
+        { "return S.EchoByte(0)", 0L },
         { "return S.EchoByte(255)", 255L },
         { "return S.EchoDouble(1.5)", 1.5 },
         { "return S.EchoDouble(2)", 2.0 },
@@ -33,13 +35,17 @@ public class ConversionTests : ScriptTest
         { "return S.SumArray({1, 2, 3})", 6L },
         { "return S.SumList({4, 5})", 9L },
         { "return S.JoinMap({b = 2, a = 1, [1] = 9})", "a=1,b=2" },
+        { "return S.Tagged('t', {b = 2, a = 1})", "t:a=1,b=2" },
         { "return S.CountSamples({S(), S()})", 2L },
         { "return S.EchoPoint(P(1, 2)):Sum()", 3L },
         { "return S.EchoVector(V(1, 2, 3)).Y", 2.0 },
         { "return V(3, 4, 0):Length()", 5.0 },
         { "return P().X", 0L },
+        { "return CS.Tarn.Engine.NavMeshHit().hit", false },
         { "return (V(1, 2, 3) + V(1, 1, 1)).Z", 4.0 },
+        { "return (V(3, 2, 1) - V(1, 1, 1)).X", 2.0 },
         { "return (V(1, 2, 3) * 2).Y", 4.0 },
+        { "return (V(2, 4, 6) / 2).Z", 3.0 },
         { "return (2 * V(1, 2, 3)).X", 2.0 },
         { "return (-V(1, 2, 3)).X", -1.0 },
     };
@@ -53,13 +59,20 @@ public class ConversionTests : ScriptTest
         { "S.EchoInt32('7')", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (integer expected, got string)" },
         { "S.EchoInt32(1.5)", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.EchoInt32' (number with an integer value expected, got number)" },
         { "S.EchoInt32(2^40 // 1)", "out of range" },
+        { "S.EchoInt64('7')", "(integer expected, got string)" },
         { "S.EchoByte(256)", "number 256 out of range for Byte" },
         { "S.EchoDouble({})", "(number expected, got table)" },
+        { "S.EchoDouble('1.5')", "(number expected, got string)" },
+        { "S.EchoBoolean(1)", "(boolean expected, got integer)" },
         { "S.EchoString(true)", "(string expected, got boolean)" },
+        { "S.EchoColour('Blue')", "(Colour (integer or name) expected, got string)" },
         { "S.EchoPoint(S())", "(Tarn.Scripting.Tests.Point expected, got Tarn.Scripting.Tests.Sample)" },
+        { "S.EchoPoint(V(1, 2, 3))", "(Tarn.Scripting.Tests.Point expected, got System.Numerics.Vector3)" },
         { "S.SumArray({1, 'x'})", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.SumArray' (table element: integer expected, got string)" },
         { "S.Optional()", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Optional' (integer expected, got nil)" },
         { "S(1).Accumulate(2)", "self: Tarn.Scripting.Tests.Sample expected, got integer (call methods with ':')" },
+        { "P(1, 2).Sum(5)", "self: Tarn.Scripting.Tests.Point expected, got integer" },
+        { "CS.Tarn.Scripting.Tests.Labelled('a', 1).Increment(S())", "self: Tarn.Scripting.Tests.Labelled expected, got Tarn.Scripting.Tests.Sample" },
         { "S().Total = 'x'", "bad argument #1 to 'Tarn.Scripting.Tests.Sample.Total' (integer expected, got string)" },
     };
 
@@ -105,6 +118,7 @@ public class ConversionTests : ScriptTest
         { "local L = CS.Tarn.Scripting.Tests.Labelled; local a = L('a', 1); local b = S.EchoLabelled(a); a:Increment(); a.Label = 'z'; " +
           "return a.Count, a.Label, b.Count, b.Label, b == L('a', 1)", [2L, "z", 1L, "a", true] },
         { "return S.EchoObject(P(1, 2)).Y, tostring(S.EchoVector(V(1, 2, 3))):find('Vector3') ~= nil, S.Pick(P(0, 0))", [2L, true, "Point"] },
+        { "local L = CS.Tarn.Scripting.Tests.Labelled; return P(1, 2) == P(2, 1), P(1, 2) == P(1, 2), L('a', 1) == L('a', 2), P(0, 0) == V(0, 0, 0)", [false, true, false, false] },
     };
 
     [Theory]

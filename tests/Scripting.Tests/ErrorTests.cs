@@ -78,6 +78,20 @@ public class ErrorTests : ScriptTest
             "return select('#', S.Swap(1, 2)), select('#', labelled:Increment()), " +
             "select('#', S.EchoInt32(1, 2)), S.Optional(-3, nil)"));
 
+    // An overload returns as many values as the widest of its group, as the Lua wrapper of a group of up to three
+    // results does on the portable path; a wider group returns each call's own.
+    public static TheoryData<string, object?[]> OverloadResults => new()
+    {
+        { "return S.Measure(1)", [1L, null, null] },
+        { "return S.Measure(2, 3)", [2L, 5L, 6L] },
+        { "return S.MeasureAll(1)", [1L] },
+        { "return S.MeasureAll(5, 3)", [5L, 8L, 2L, 15L] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverloadResults))]
+    public void AnOverloadReturnsTheResultCountOfItsGroup(string chunk, object?[] expected) => Assert.Equal(expected, Run(chunk));
+
     [Fact]
     public void AThrowingToStringStillGivesText() =>
         Assert.Equal("userdata (NotSupportedException in ToString)", RunOne("return tostring(S())"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tarn.Scripting.Tests;
@@ -102,7 +103,12 @@ public class Sample
     public static string Pick() => "none";
     public static string Pick(params int[] values) => $"int[{values.Length}]";
 
+    // Declared before the string overload, so only the ranking of overloads tries the string one first.
+    public static string Show(object? value) => "object";
+    public static string Show(string? value) => "string";
+
     public static string Join(string separator, params string?[] parts) => $"{parts.Length}:{string.Join(separator, parts)}";
+    public static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     public static int Divide(int dividend, int divisor, out int remainder)
     {
@@ -112,12 +118,33 @@ public class Sample
 
     public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
 
+    // Overload groups whose widest member returns three results, and four.
+    public static int Measure(int a) => a;
+
+    public static int Measure(int a, int b, out int sum, out int product)
+    {
+        sum = a + b;
+        product = a * b;
+        return a;
+    }
+
+    public static int MeasureAll(int a) => a;
+
+    public static int MeasureAll(int a, int b, out int sum, out int difference, out int product)
+    {
+        sum = a + b;
+        difference = a - b;
+        product = a * b;
+        return a;
+    }
+
     public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
 
     public static int SumArray(int[] values) => values.Sum();
     public static int SumList(List<int> values) => values.Sum();
     public static string JoinMap(Dictionary<string, int> values) =>
         string.Join(",", values.OrderBy(pair => pair.Key).Select(pair => $"{pair.Key}={pair.Value}"));
+    public static string Tagged(string tag, Dictionary<string, int> values) => $"{tag}:{JoinMap(values)}";
     public static int CountSamples(Sample[] samples) => samples.Length;
 
     public static Action? Listeners;

@@ -36,7 +36,7 @@ public class LoaderTests : ScriptTest
     public static TheoryData<string, string> Failures => new()
     {
         { "missing", "module 'missing' not found" },
-        { "broken", "error loading module 'broken' from custom loader" },
+        { "broken", "error loading module 'broken' from custom loader:\n\tbroken:1: unexpected symbol" },
         { "throws", "error loading module from custom loader: loader failed" },
     };
 

@@ -11,6 +11,7 @@ public class VisibilityTests : ScriptTest
         { "return CS.Tarn.Scripting.Tests.Invisible", null },
         { "return CS.Tarn.Scripting.Nope", null },
         { "return tostring(CS.Tarn.Scripting.Tests):match('^namespace')", "namespace" },
+        { "return tostring(S.LuaTimeCallback):match('^class [%w.]+')", "class Tarn.Scripting.Tests.Sample.LuaTimeCallback" },
         { "return CS.Tarn.Engine.GameObject ~= nil", true },
         { "return CS.System.IO", null },
         { "return S().GetHashCode", null },
