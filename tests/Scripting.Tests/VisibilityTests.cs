@@ -8,6 +8,7 @@ public class VisibilityTests : ScriptTest
     {
         { "return CS.Tarn.Scripting.Tests.PartlyVisible.Make().Shown", 1L },
         { "return CS.Tarn.Scripting.Tests.PartlyVisible.Make().Hidden", null },
+        { "return (pcall(CS.Tarn.Scripting.Tests.PartlyVisible))", false },
         { "return CS.Tarn.Scripting.Tests.Invisible", null },
         { "return CS.Tarn.Scripting.Nope", null },
         { "return tostring(CS.Tarn.Scripting.Tests):match('^namespace')", "namespace" },
