@@ -248,6 +248,26 @@ public sealed class DownloaderTests
         Assert.Equal(package.ActiveManifest.Bundles.Select(b => (b.FileName, b.Size)).Order(), begun.Order());
     }
 
+    // Files at least as large as the threshold resume; the largest demo file also spans several reads when resumed.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_dropped_file_resumes_only_from_the_resume_threshold_up(long thresholdPastSize, bool resumes)
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var bundle = package.ActiveManifest!.Bundles.MaxBy(b => b.Size)!;
+        AssetSystem.ResumeMinimumBytes = bundle.Size + thresholdPastSize;
+        bed.cdn!.Arm(bundle.FileName, new CdnFault { DropAfter = bundle.Size / 2, Times = 1 });
+
+        var downloader = new ResourceDownloaderOperation(package.Fetcher, [bundle], 10, 1);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal((2, resumes ? 1 : 0), (bed.cdn.RequestCount(bundle.FileName), bed.cdn.RangeRequestCount(bundle.FileName)));
+        Assert.Equal(bundle.Hash, Files.Sha256(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName)));
+    }
+
     [Fact]
     public void A_download_killed_half_way_continues_in_the_next_run_without_the_first_half()
     {
