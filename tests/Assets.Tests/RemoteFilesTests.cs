@@ -35,21 +35,33 @@ public sealed class RemoteFilesTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    public static TheoryData<string, long> Bounds => new()
+    // Far past the bound, and one byte past it in the last chunk.
+    public static TheoryData<string, long, long> Bounds => new()
     {
-        { "Game.version", RemoteFiles.MaxVersionFileBytes },
-        { "Game_1.sig", RemoteFiles.MaxSignatureBytes },
+        { "Game.version", RemoteFiles.MaxVersionFileBytes, RemoteFiles.MaxVersionFileBytes * 64 },
+        { "Game_1.sig", RemoteFiles.MaxSignatureBytes, RemoteFiles.MaxSignatureBytes * 64 },
+        { "Game.version", RemoteFiles.MaxVersionFileBytes, RemoteFiles.MaxVersionFileBytes + 1 },
     };
 
     [Theory]
     [MemberData(nameof(Bounds))]
-    public async Task A_chunked_answer_longer_than_its_bound_fails_naming_the_url(string file, long bound)
+    public async Task A_chunked_answer_longer_than_its_bound_fails_naming_the_url(string file, long bound, long sent)
     {
-        var remote = new TestRemoteServices($"{_baseUrl}/{bound * 64}");
+        var remote = new TestRemoteServices($"{_baseUrl}/{sent}");
 
         var error = await Assert.ThrowsAsync<IOException>(() => Fetch(remote, file, bound));
 
-        Assert.Contains($"{_baseUrl}/{bound * 64}/{file} is larger than the {bound} bytes", error.Message);
+        Assert.Contains($"{_baseUrl}/{sent}/{file} is larger than the {bound} bytes", error.Message);
+    }
+
+    [Fact]
+    public async Task A_small_file_the_main_url_does_not_have_is_read_from_the_fallback()
+    {
+        var remote = new TestRemoteServices($"{_baseUrl}/missing", fallback: $"{_baseUrl}/5");
+
+        var text = await RemoteFiles.GetTextAsync(remote, "Game.version", appendTimeTicks: false, RemoteFiles.MaxVersionFileBytes, CancellationToken.None);
+
+        Assert.Equal("77777", text);
     }
 
     [Fact]
