@@ -144,6 +144,11 @@ public sealed class LoadingTests
             File.WriteAllText(file, "stale");
         }
 
+        // A partial download of a file the manifest uses, and its tag, stay to be resumed.
+        var usedPart = Path.Combine(bed.CacheFolder, "temp", package.ActiveManifest!.Bundles[0].FileName + ".part");
+        var resumable = new[] { usedPart, usedPart + ".etag" };
+        foreach (var file in resumable) File.WriteAllText(file, "part");
+
         var clear = bed.Succeeds(package.ClearUnusedCacheFilesAsync());
         var calls = 0;
         clear.Completed += _ => calls++;
@@ -151,7 +156,8 @@ public sealed class LoadingTests
         Assert.Equal(1, calls);
         Assert.Equal(3, clear.RemovedFileCount);
         Assert.All(stale, f => Assert.False(File.Exists(f), $"{f} should be gone"));
-        Assert.Equal(package.ActiveManifest!.Bundles.Select(b => b.FileName).Order(), Directory.GetFiles(bundles).Select(Path.GetFileName).Order());
+        Assert.All(resumable, f => Assert.True(File.Exists(f), $"{f} should stay"));
+        Assert.Equal(package.ActiveManifest.Bundles.Select(b => b.FileName).Order(), Directory.GetFiles(bundles).Select(Path.GetFileName).Order());
     }
 
     [Fact]
