@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Game;
 
 namespace Tarn.Shell.Tests.Net;
@@ -55,4 +56,51 @@ public class MessageRingTests
         }
         await writer;
     }
+
+    [Fact]
+    public void Once_the_ring_has_grown_to_the_largest_backlog_a_steady_stream_allocates_nothing()
+    {
+        const int backlog = 300;
+        var ring = new MessageRing();
+        var message = new byte[1];
+        // The first burst grows the ring past its first size; later bursts of the same size fit in it.
+        WriteAndTake(ring, message, backlog);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int burst = 0; burst < 1000; burst++) WriteAndTake(ring, message, backlog);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"1000 bursts of {backlog} messages allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public void A_taken_message_is_no_longer_held_by_the_ring()
+    {
+        var ring = new MessageRing();
+        var written = WriteUnreferenced(ring, length: 1024 * 1024);
+        TakeAndDrop(ring);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(written.TryGetTarget(out _), "the ring still holds a message the reader has taken");
+    }
+
+    private static void WriteAndTake(MessageRing ring, byte[] message, int count)
+    {
+        for (int i = 0; i < count; i++) ring.Write(message);
+        for (int i = 0; i < count; i++) ring.Take();
+    }
+
+    // Apart from the test, so that no local of the test's own frame keeps the message alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<byte[]> WriteUnreferenced(MessageRing ring, int length)
+    {
+        var message = new byte[length];
+        ring.Write(message);
+        return new WeakReference<byte[]>(message);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TakeAndDrop(MessageRing ring) => ring.Take();
 }
