@@ -101,22 +101,25 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
     {
         var (socket, events) = ConnectUnmanaged();
         var packet = events.events[0].packet;
-        for (byte round = 1; round <= 20; round++)
+        var delivered = new List<byte[]>();
+        events.then = e => delivered.Add(e.packet.m_Buffer!);
+        for (byte round = 1; round <= 40; round++)
         {
             events.events.Clear();
-            // Messages of one length, so that every array of an update could serve the next.
+            var held = packet.m_Buffer;
+            var heldBytes = packet.GetData()![packet.m_ReadIndex..];
+            // Two messages of one length after every update, so that the second lands in an array the update gave
+            // back, while the packet still holds the last one it delivered.
             Send(socket, Echo, round, 0xA0);
             Send(socket, Echo, round, 0xB0);
-            RunUntil(() => socket.Client!.PendingMessageCount == 2, "two echoes to arrive");
+            RunUntil(() => socket.Client!.PendingMessageCount == 2, "two echoes to arrive", seconds: 60);
+            Assert.True(ReferenceEquals(held, packet.m_Buffer) && heldBytes.SequenceEqual(packet.GetData()![packet.m_ReadIndex..]),
+                $"round {round}: a new message overwrote the one the receive packet still holds");
             socket.Update();
             Assert.Equal(new[] { $"{round:X2}A0", $"{round:X2}B0" }, events.events.Select(e => Convert.ToHexString(e.body!)));
-
-            // The next echo lands in a reused array while the packet still holds the last one it delivered.
-            Send(socket, Echo, round, 0xC0);
-            RunUntil(() => socket.Client!.PendingMessageCount == 1, "the third echo to arrive");
-            Assert.Equal($"{round:X2}B0", Convert.ToHexString(packet.GetData()![packet.m_ReadIndex..]));
-            socket.Update();
         }
+
+        Assert.True(delivered.Distinct(ReferenceEqualityComparer.Instance).Count() < delivered.Count, "no message arrived in an array given back earlier");
         socket.Dispose();
     }
 
@@ -135,6 +138,43 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         Assert.Equal(new[] { "Close opcode 1000", "Read opcode 30 A1", "Read opcode 30 A2" },
             events.events.Select(e => $"{e.kind} opcode {e.opcode}" + (e.kind == NetEvent.Read ? $" {Convert.ToHexString(e.body!)}" : "")));
         Assert.False(socket.IsConnected());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_close_goes_before_and_drops_the_messages_an_update_had_already_taken_on(bool closeWithinTheUpdate)
+    {
+        var (socket, events) = ConnectUnmanaged();
+        events.events.Clear();
+        var closed = new ManualResetEventSlim();
+        socket.Client!.Closed += (_, _) => closed.Set();
+        events.then = e =>
+        {
+            if (e.body is not [0xEE]) return;
+            RequestClose(socket, 1000);
+            if (!closeWithinTheUpdate) throw new InvalidOperationException("script error");
+            Assert.True(closed.Wait(TimeSpan.FromMinutes(1)), "the close did not arrive within a minute");
+        };
+        Send(socket, Echo, 0xEE);
+        Send(socket, Echo, 0x02);
+        RunUntil(() => socket.Client!.PendingMessageCount == 2, "both echoes to arrive", seconds: 60);
+
+        if (closeWithinTheUpdate)
+        {
+            socket.Update();
+        }
+        else
+        {
+            Assert.Throws<InvalidOperationException>(socket.Update);
+            RunUntil(() => closed.IsSet, "the close", seconds: 60);
+            socket.Update();
+        }
+        socket.Update();
+
+        Assert.Equal(new[] { "Read opcode 2 EE", "Close opcode 1000" },
+            events.events.Select(e => $"{e.kind} opcode {e.opcode}" + (e.kind == NetEvent.Read ? $" {Convert.ToHexString(e.body!)}" : "")));
+        Assert.Equal(0, socket.QueuedEventCount);
     }
 
     [Theory]
@@ -212,6 +252,20 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         Pump(socket, () => events.HasRead(LastFrame), "the server's copy of the frame");
         Assert.Equal("0500000008000000", Convert.ToHexString(events.LastRead(LastFrame).body!));
         Assert.True(resets > 0);
+        socket.Dispose();
+    }
+
+    [Fact]
+    public void Reconnecting_drops_the_close_the_old_connection_had_queued()
+    {
+        var (socket, events) = ConnectUnmanaged();
+        RequestClose(socket, 4001);
+        RunUntil(() => socket.QueuedEventCount == 1, "the old connection's close to be queued", seconds: 60);
+
+        socket.ConnectServer(server.url, 0);
+        Pump(socket, () => events.events.Count(e => e.kind == NetEvent.Connect) == 2, "the new connection");
+
+        Assert.DoesNotContain(events.events, e => e.kind == NetEvent.Close);
         socket.Dispose();
     }
 
