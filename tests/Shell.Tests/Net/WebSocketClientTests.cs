@@ -6,22 +6,75 @@ namespace Tarn.Shell.Tests.Net;
 /// <summary>The WebSocket client on its own, where its limits show.</summary>
 public class WebSocketClientTests(GameServerFixture server) : IClassFixture<GameServerFixture>
 {
-    [Fact]
-    public async Task A_message_over_the_limit_is_refused_and_closes_the_connection_with_1009()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(32_768)]
+    public async Task A_message_over_the_limit_is_refused_and_closes_the_connection_with_1009(int limit)
     {
-        var client = new WebSocketClient(server.url, maxMessageBytes: 1000);
+        // The second limit is a whole number of receive chunks, so the buffer has grown to hold exactly the limit
+        // when the byte too many arrives.
+        var client = new WebSocketClient(server.url, maxMessageBytes: limit);
         var outcome = new TaskCompletionSource<(string? error, ushort code)>(TaskCreationOptions.RunContinuationsAsynchronously);
         string? error = null;
         client.ErrorOccurred += (_, text) => error = text;
         client.Closed += (_, code) => outcome.TrySetResult((error, code));
         await client.ConnectAsync();
 
-        await client.SendAsync(FloodRequest(count: 1, messageBytes: 1001));
-        var (reported, code) = await outcome.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await client.SendAsync(FloodRequest(count: 1, messageBytes: limit + 1));
+        var (reported, code) = await outcome.Task.WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.Equal(1009, code);
-        Assert.Equal("[WebSocket] A message longer than 1000 bytes was refused.", reported);
+        Assert.Equal($"[WebSocket] A message longer than {limit} bytes was refused.", reported);
         Assert.Equal(WebSocketClientState.Closed, client.State);
+    }
+
+    public static TheoryData<string, string?, int, Type?> Constructions => new()
+    {
+        // name, URL, message limit, exception
+        { "ws", "ws://127.0.0.1:1/ws", 1, null },
+        { "wss", "wss://127.0.0.1:1/ws", 1, null },
+        { "http", "http://127.0.0.1:1/ws", 1, typeof(ArgumentException) },
+        { "relative", "/ws", 1, typeof(ArgumentException) },
+        { "no URL", null, 1, typeof(ArgumentNullException) },
+        { "a zero limit", "ws://127.0.0.1:1/ws", 0, typeof(ArgumentOutOfRangeException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Constructions))]
+    public void Only_a_ws_or_wss_URL_with_a_positive_limit_makes_a_client(string name, string? url, int limit, Type? expected)
+    {
+        var error = Record.Exception(() => new WebSocketClient(url!, maxMessageBytes: limit));
+
+        Assert.True(error?.GetType() == expected, $"{name}: got {error?.GetType().Name ?? "a client"}, expected {expected?.Name ?? "a client"}");
+    }
+
+    [Fact]
+    public async Task A_client_connects_only_once()
+    {
+        var client = new WebSocketClient(server.url);
+        await client.ConnectAsync();
+
+        await Assert.ThrowsAsync<InvalidOperationException>(client.ConnectAsync);
+        await client.CloseAsync();
+    }
+
+    [Fact]
+    public async Task Sends_started_together_go_out_one_after_another_in_call_order()
+    {
+        const int count = 100;
+        var client = new WebSocketClient(server.url);
+        var received = new List<byte[]>();
+        client.MessageReceived += message => received.Add(message.ToArray());
+        await client.ConnectAsync();
+
+        // Large enough that a send is still going when the next one starts.
+        var messages = Enumerable.Range(0, count).Select(i => Message(round: 0, i, 30_000)).ToList();
+        await Task.WhenAll(messages.Select(message => client.SendAsync(SendRawRequest(message))).ToList()).WaitAsync(TimeSpan.FromMinutes(1));
+        await WaitUntil(() => client.PendingMessageCount == count, $"{count} messages to come back");
+        client.DispatchMessageQueue();
+
+        Assert.True(messages.Select(Convert.ToHexString).SequenceEqual(received.Select(Convert.ToHexString)), "the messages came back out of order");
+        await client.CloseAsync();
     }
 
     [Fact]
@@ -41,6 +94,31 @@ public class WebSocketClientTests(GameServerFixture server) : IClassFixture<Game
 
         Assert.Equal(1000, code);
         Assert.Equal(20_000, Assert.Single(received).Length);
+    }
+
+    [Theory]
+    [InlineData(true, 1000, null)]
+    [InlineData(false, 1006, "The connection was closed before the peer finished the closing handshake.")]
+    public async Task Closing_ends_with_the_peers_answer_or_with_1006_when_never_connected(bool connectFirst, ushort expectedCode, string? expectedError)
+    {
+        var client = new WebSocketClient(server.url);
+        var closes = new List<ushort>();
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        string? error = null;
+        client.ErrorOccurred += (_, text) => error = text;
+        client.Closed += (_, code) =>
+        {
+            closes.Add(code);
+            closed.TrySetResult();
+        };
+        if (connectFirst) await client.ConnectAsync();
+
+        await client.CloseAsync();
+        await closed.Task.WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(new[] { expectedCode }, closes);
+        Assert.Equal(expectedError, error);
+        Assert.Equal(WebSocketClientState.Closed, client.State);
     }
 
     [Fact]
