@@ -74,6 +74,36 @@ public class FramingTests(GameServerFixture server) : NetTestBase(server)
         socket.Dispose();
     }
 
+    public static TheoryData<string, Action<GamePacket>, Type?> BodyCursors => new()
+    {
+        // name, how the packet is left, exception (none: sent)
+        { "a write cursor at the end of the buffer", packet => packet.WriteData(new byte[64]), null },
+        { "a write cursor past the buffer", packet => packet.m_WriteIndex = 65, typeof(ArgumentException) },
+        { "a negative write cursor", packet => packet.m_WriteIndex = -1, typeof(ArgumentException) },
+        { "a write cursor without a buffer", packet => { packet.ReleaseBuff(); packet.m_WriteIndex = 1; }, typeof(InvalidOperationException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyCursors))]
+    public void A_body_is_sent_up_to_the_write_cursor_only_while_it_lies_within_the_buffer(string name, Action<GamePacket> leave, Type? expected)
+    {
+        var (socket, events) = ConnectUnmanaged();
+        SetCounter(socket, events, 7);
+        var packet = socket.CreatePacket(5);
+        leave(packet);
+
+        var error = Record.Exception(() => socket.SendPacket(packet));
+
+        Assert.True(error?.GetType() == expected, $"{name}: got {error?.GetType().Name ?? "no error"}, expected {expected?.Name ?? "no error"}");
+        Assert.Equal(expected is null ? 8u : 7u, socket.EncodeIndex);
+        Send(socket, LastFrame);
+        Pump(socket, () => events.HasRead(LastFrame), "the server's copy of the last frame");
+        string lastFrame = Convert.ToHexString(events.LastRead(LastFrame).body!);
+        if (expected is null) Assert.Equal("05004000" + "07000000" + new string('0', 128), lastFrame);
+        else Assert.DoesNotMatch("^0500", lastFrame);
+        socket.Dispose();
+    }
+
     [Fact]
     public void An_incoming_counted_frame_sets_the_counter_and_the_packet_borrows_the_message()
     {
