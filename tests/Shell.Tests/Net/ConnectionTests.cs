@@ -96,27 +96,36 @@ public class ConnectionTests(GameServerFixture server) : NetTestBase(server)
         socket.Dispose();
     }
 
-    [Fact]
-    public void Message_arrays_are_used_again_only_once_the_receive_packet_has_let_go_of_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Message_arrays_are_used_again_only_once_the_receive_packet_has_let_go_of_them(bool endOnBareOpcode)
     {
         var (socket, events) = ConnectUnmanaged();
         var packet = events.events[0].packet;
         var delivered = new List<byte[]>();
-        events.then = e => delivered.Add(e.packet.m_Buffer!);
-        for (byte round = 1; round <= 40; round++)
+        events.then = e =>
+        {
+            if (e.packet.m_Buffer is { } array) delivered.Add(array);
+        };
+        for (byte round = 1; round <= 10; round++)
         {
             events.events.Clear();
             var held = packet.m_Buffer;
-            var heldBytes = packet.GetData()![packet.m_ReadIndex..];
-            // Two messages of one length after every update, so that the second lands in an array the update gave
-            // back, while the packet still holds the last one it delivered.
-            Send(socket, Echo, round, 0xA0);
-            Send(socket, Echo, round, 0xB0);
-            RunUntil(() => socket.Client!.PendingMessageCount == 2, "two echoes to arrive", seconds: 60);
-            Assert.True(ReferenceEquals(held, packet.m_Buffer) && heldBytes.SequenceEqual(packet.GetData()![packet.m_ReadIndex..]),
+            var heldBytes = packet.GetData()?[packet.m_ReadIndex..];
+            // A five-byte message, enough four-byte ones for the update to give the arrays back, and another five-byte
+            // one that the packet holds afterwards: the next round's first message wants an array of the held length.
+            var messages = new List<byte[]> { new byte[] { (byte)Marker, 0, round, 0, 0xBB } };
+            for (byte i = 1; i <= 40; i++) messages.Add([(byte)Marker, 0, round, i]);
+            messages.Add(endOnBareOpcode ? [(byte)Marker, 0] : [(byte)Marker, 0, round, 41, 0xBB]);
+            foreach (var message in messages) SendRawMessage(socket, message);
+            RunUntil(() => socket.Client!.PendingMessageCount == messages.Count, $"round {round}'s messages to arrive", seconds: 60);
+            Assert.True(ReferenceEquals(held, packet.m_Buffer) && (heldBytes is null || heldBytes.SequenceEqual(packet.GetData()![packet.m_ReadIndex..])),
                 $"round {round}: a new message overwrote the one the receive packet still holds");
+
             socket.Update();
-            Assert.Equal(new[] { $"{round:X2}A0", $"{round:X2}B0" }, events.events.Select(e => Convert.ToHexString(e.body!)));
+
+            Assert.Equal(messages.Select(m => Convert.ToHexString(m[2..])), events.events.Select(e => Convert.ToHexString(e.body ?? [])));
         }
 
         Assert.True(delivered.Distinct(ReferenceEqualityComparer.Instance).Count() < delivered.Count, "no message arrived in an array given back earlier");
