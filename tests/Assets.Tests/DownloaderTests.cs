@@ -194,11 +194,11 @@ public sealed class DownloaderTests
         Assert.True(bed.host.RunUntil(() => downloader.CurrentDownloadCount >= 2, 60), "no file finished");
         downloader.CancelDownload();
         int requestsAtCancel = bed.cdn!.TotalRequests;
+        Assert.Equal((OperationStatus.Failed, "The download was cancelled."), (downloader.Status, downloader.Error));
+        Assert.Equal([false], overs);
         // Long enough for every file left to have started, had the cancellation not stopped them.
         bed.host.RunUntil(() => false, 2);
 
-        Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Equal("The download was cancelled.", downloader.Error);
         Assert.Equal([false], overs);
         Assert.Empty(errors);
         // Only requests already on their way when it was cancelled may still arrive.
@@ -218,22 +218,31 @@ public sealed class DownloaderTests
         var first = package.ActiveManifest!.Bundles[0];
         bed.cdn!.Arm(first.FileName, new CdnFault { DropAfter = first.Size / 2, Times = 1 });
         var progress = new List<(int Count, long Bytes)>();
+        var reported = new List<(int TotalCount, long TotalBytes, float Progress)>();
         var begun = new List<(string File, long Size)>();
+        int mostBegunNotFinished = 0;
         var overs = new List<bool>();
 
+        // The operation catches what a callback throws, so the callbacks only record and the test checks afterwards.
         var downloader = package.CreateResourceDownloader(4, 3);
         downloader.OnDownloadProgressCallback = (totalCount, count, totalBytes, bytes) =>
         {
-            Assert.Equal(downloader.TotalDownloadCount, totalCount);
-            Assert.Equal(downloader.TotalDownloadBytes, totalBytes);
-            Assert.Equal((float)bytes / totalBytes, downloader.Progress);
+            reported.Add((totalCount, totalBytes, downloader.Progress));
             progress.Add((count, bytes));
         };
-        downloader.OnStartDownloadFileCallback = (file, size) => begun.Add((file, size));
+        downloader.OnStartDownloadFileCallback = (file, size) =>
+        {
+            begun.Add((file, size));
+            mostBegunNotFinished = Math.Max(mostBegunNotFinished, begun.Count - downloader.CurrentDownloadCount);
+        };
         downloader.OnDownloadOverCallback = overs.Add;
         downloader.BeginDownload();
         bed.Succeeds(downloader);
 
+        Assert.All(reported, r => Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), (r.TotalCount, r.TotalBytes)));
+        Assert.Equal(progress.Select(p => (float)p.Bytes / downloader.TotalDownloadBytes), reported.Select(r => r.Progress));
+        // A file begins when its transfer does, so no more than the limit have begun and not finished.
+        Assert.InRange(mostBegunNotFinished, 1, 4);
         Assert.Equal(2, bed.cdn.RequestCount(first.FileName));
         Assert.Equal(1, bed.cdn.RangeRequestCount(first.FileName));
         for (int i = 1; i < progress.Count; i++)
@@ -545,5 +554,16 @@ public sealed class DownloaderTests
         nothingLeft.BeginDownload();
         Assert.Equal((OperationStatus.Succeed, 1f), (nothingLeft.Status, nothingLeft.Progress));
         Assert.Equal([true], overs);
+    }
+
+    [Fact]
+    public void A_package_that_is_not_initialised_gives_a_downloader_that_succeeds_with_nothing_to_fetch()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo, withServer: false);
+
+        var downloader = bed.CreatePackage().CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+
+        Assert.Equal((0, OperationStatus.Succeed), (downloader.TotalDownloadCount, downloader.Status));
     }
 }
