@@ -18,6 +18,7 @@ public sealed class CacheCheckTests
         { CacheVerifyLevel.Low, Damage.Truncated, false },
         { CacheVerifyLevel.Middle, Damage.Truncated, true },
         { CacheVerifyLevel.Middle, Damage.ByteChanged, false },
+        { CacheVerifyLevel.Middle, Damage.None, false },
         { CacheVerifyLevel.High, Damage.ByteChanged, true },
         { CacheVerifyLevel.High, Damage.None, false },
     };
@@ -51,6 +52,23 @@ public sealed class CacheCheckTests
             Assert.Equal(bundle.Hash, Files.Sha256(cached));
         }
         Directory.Delete(dataPath, recursive: true);
+    }
+
+    [Fact]
+    public void A_checked_file_removed_from_outside_is_listed_again_and_fetched_again_by_its_next_load()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        var asset = package.ActiveManifest!.Assets.First(a => a.AssetType == nameof(TextAsset));
+        var bundle = package.ActiveManifest.GetBundle(asset.BundleName);
+        var downloader = package.CreateResourceDownloader(10, 0);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+        File.Delete(Path.Combine(bed.CacheFolder, "bundles", bundle.FileName));
+
+        Assert.Equal(1, package.CreateResourceDownloader(10, 0).TotalDownloadCount);
+        bed.Succeeds(package.LoadAssetAsync<TextAsset>(asset.AssetPath));
+        Assert.Equal(2, bed.cdn!.RequestCount(bundle.FileName));
     }
 
     private static void Spoil(string path, Damage damage)
