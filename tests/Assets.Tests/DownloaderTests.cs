@@ -257,6 +257,38 @@ public sealed class DownloaderTests
         Assert.Equal(package.ActiveManifest.Bundles.Select(b => (b.FileName, b.Size)).Order(), begun.Order());
     }
 
+    [Fact]
+    public void A_small_file_dropped_half_way_starts_again_and_progress_never_moves_back()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Many);
+        AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
+        var package = bed.HostPackageAtServerVersion();
+        var first = package.ActiveManifest!.Bundles[0];
+        bed.cdn!.Arm(first.FileName, new CdnFault { DropAfter = first.Size / 2, Times = 1 });
+        var bytes = new List<long>();
+
+        var downloader = package.CreateResourceDownloader(4, 3);
+        downloader.OnDownloadProgressCallback = (_, _, _, received) => bytes.Add(received);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+
+        Assert.Equal((2, 0), (bed.cdn.RequestCount(first.FileName), bed.cdn.RangeRequestCount(first.FileName)));
+        Assert.Equal(bytes.Order(), bytes);
+        Assert.Equal(downloader.TotalDownloadBytes, bytes[^1]);
+    }
+
+    [Fact]
+    public void A_download_goes_ahead_when_the_free_disk_space_cannot_be_told()
+    {
+        using var bed = new PackageTestBed(BuiltContent.Demo);
+        var package = bed.HostPackageAtServerVersion();
+        package.Fetcher.FreeSpaceProbe = _ => -1;
+
+        var downloader = package.CreateResourceDownloader(10, 0);
+        downloader.BeginDownload();
+        bed.Succeeds(downloader);
+    }
+
     // Files at least as large as the threshold resume; the largest demo file also spans several reads when resumed.
     [Theory]
     [InlineData(0, true)]
