@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using KeraLua;
@@ -35,7 +36,7 @@ public sealed class BenchService
 /// KeraLua binding doing the same stack work, the baseline: instance methods found in a method table that is the
 /// userdata's <c>__index</c>, properties served by an <c>__index</c> C function that compares the key with a Lua
 /// string (no managed key), a struct pushed as a userdata holding its bytes, a string argument read as a managed
-/// string. A second raw instance row calls the method on the object with data members, whose <c>__index</c> is that
+/// string, and the receiver of an instance member found through the GC handle its userdata holds. A second raw instance row calls the method on the object with data members, whose <c>__index</c> is that
 /// C function, as an instance of <see cref="BenchTarget"/> has to be served. Lua-to-native rows run a Lua loop of <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function
 /// that many times from C#.
 /// </summary>
@@ -48,6 +49,7 @@ public unsafe class LuaCallBench
     private const string StringCall = "length('ui/panel/close_button')";
 
     private readonly BenchTarget _target = new();
+    private GCHandle _rawTargetHandle;
     private readonly Dictionary<string, int> _rawLoops = new();
     private LuaEnv _env = null!;
     private Lua _raw = null!;
@@ -70,6 +72,7 @@ public unsafe class LuaCallBench
     {
         _env.Dispose();
         _raw.Dispose();
+        _rawTargetHandle.Free();
         _nlua.Dispose();
     }
 
@@ -94,6 +97,7 @@ public unsafe class LuaCallBench
     private void SetUpRaw()
     {
         _raw = new Lua();
+        _rawTargetHandle = GCHandle.Alloc(_target);
         KeraFunction add = state =>
         {
             var lua = Lua.FromIntPtr(state);
@@ -109,9 +113,9 @@ public unsafe class LuaCallBench
         KeraFunction get = state =>
         {
             var lua = Lua.FromIntPtr(state);
-            if (lua.ToUserData(1) == IntPtr.Zero)
+            if (RawReceiver(lua) is not { } target)
                 return 0;
-            lua.PushInteger(_target.Get());
+            lua.PushInteger(target.Get());
             return 1;
         };
         // The data members of a hand-written binding: an __index C function that tells the keys apart by comparing
@@ -123,13 +127,17 @@ public unsafe class LuaCallBench
             var lua = Lua.FromIntPtr(state);
             if (lua.RawEqual(2, Lua.UpValueIndex(1)))
             {
-                lua.PushInteger(_target.Value);
+                if (RawReceiver(lua) is not { } target)
+                    return 0;
+                lua.PushInteger(target.Value);
                 return 1;
             }
             if (lua.RawEqual(2, Lua.UpValueIndex(2)))
             {
+                if (RawReceiver(lua) is not { } target)
+                    return 0;
                 var block = lua.NewUserData(sizeof(Vector3));
-                *(Vector3*)block = _target.Position;
+                *(Vector3*)block = target.Position;
                 lua.RawGetInteger(LuaRegistry.Index, vectorMetatable);
                 lua.SetMetaTable(-2);
                 return 1;
@@ -143,7 +151,7 @@ public unsafe class LuaCallBench
             var lua = Lua.FromIntPtr(state);
             switch (lua.ToString(2))
             {
-                case nameof(BenchTarget.Value): lua.PushInteger(_target.Value); break;
+                case nameof(BenchTarget.Value) when RawReceiver(lua) is { } target: lua.PushInteger(target.Value); break;
                 case nameof(BenchTarget.Get): lua.RawGetInteger(LuaRegistry.Index, getReference); break;
                 default: lua.PushNil(); break;
             }
@@ -176,9 +184,21 @@ public unsafe class LuaCallBench
         _raw.DoString("luaAdd = function(a, b) return a + b end");
     }
 
+    // A hand-written binding makes the checks ours makes before it trusts a receiver (a full userdata, one of its own
+    // by the tag it starts with) and finds it through the handle the userdata holds, as ours finds it through its own.
+    private static BenchTarget? RawReceiver(Lua lua)
+    {
+        if (lua.Type(1) != LuaType.UserData)
+            return null;
+        var block = (RawObjectBlock*)lua.ToUserData(1);
+        return block->Tag != RawObjectBlock.ExpectedTag ? null : GCHandle.FromIntPtr(block->Handle).Target as BenchTarget;
+    }
+
     private void NewRawObject(string name, Action pushIndex)
     {
-        _raw.NewUserData(8);
+        var block = (RawObjectBlock*)_raw.NewUserData(sizeof(RawObjectBlock));
+        block->Tag = RawObjectBlock.ExpectedTag;
+        block->Handle = GCHandle.ToIntPtr(_rawTargetHandle);
         _raw.NewTable();
         pushIndex();
         _raw.SetField(-2, "__index");
@@ -302,5 +322,13 @@ public unsafe class LuaCallBench
         }
         _raw.RawGetInteger(LuaRegistry.Index, reference);
         _raw.PCall(0, 0, 0);
+    }
+
+    private struct RawObjectBlock
+    {
+        public const ulong ExpectedTag = 0x5241574F_424A4543;
+
+        public ulong Tag;
+        public IntPtr Handle;
     }
 }
