@@ -16,8 +16,8 @@ namespace Tarn.Bench;
 /// is written to a temporary file, then renamed into a folder; it checks nothing against a manifest.
 /// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
 /// folder the way a transfer does (a temporary name beside the final one, the size reserved, one write, a rename), and
-/// hashing them, ten at a time. Every row runs with no background load, and again
-/// beside threads that spin on half and on all of the cores, the same load for the baseline and the others.
+/// hashing them, ten at a time. Every row runs with no background load, and again beside threads that spin on half and
+/// on all of the cores, the same load for the baseline and the others.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]

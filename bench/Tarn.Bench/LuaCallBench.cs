@@ -36,9 +36,10 @@ public sealed class BenchService
 /// KeraLua binding doing the same stack work, the baseline: instance methods found in a method table that is the
 /// userdata's <c>__index</c>, properties served by an <c>__index</c> C function that compares the key with a Lua
 /// string (no managed key), a struct pushed as a userdata holding its bytes, a string argument read as a managed
-/// string, and the receiver of an instance member found through the GC handle its userdata holds. A second raw instance row calls the method on the object with data members, whose <c>__index</c> is that
-/// C function, as an instance of <see cref="BenchTarget"/> has to be served. Lua-to-native rows run a Lua loop of <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function
-/// that many times from C#.
+/// string, and the receiver of an instance member checked and found through the GC handle its userdata holds, as ours
+/// is. A second raw instance row calls the method on the object with data members, whose <c>__index</c> is that C
+/// function, as an instance of <see cref="BenchTarget"/> has to be served. Lua-to-native rows run a Lua loop of
+/// <see cref="Calls"/> calls; the native-to-Lua row calls a Lua function that many times from C#.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
