@@ -15,7 +15,7 @@ namespace Tarn.Bench;
 /// The peer row is a plain HttpClient doing the same storing work: ten GETs at a time, each body hashed (SHA-256) as it
 /// is written to a temporary file, then renamed into a folder; it checks nothing against a manifest.
 /// Two rows without any network show the floor of that extra work on this machine: writing the same files into a
-/// folder the way a transfer does (a temporary name beside the final one, the size reserved, one write, a rename), and
+/// folder the way a transfer does (WholeFileStore: on Linux an unnamed file, the size reserved, one write, a name), and
 /// hashing them, ten at a time. Every row runs with no background load, and again beside threads that spin on half and
 /// on all of the cores, the same load for the baseline and the others.
 /// </summary>
@@ -183,10 +183,7 @@ public class DownloaderBench
         Directory.CreateDirectory(_writeFolder);
         Parallel.For(0, _files.Length, s_tenAtOnce, i =>
         {
-            var part = Path.Combine(_writeFolder, i + "~part");
-            using (var file = File.OpenHandle(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, _files[i].Length))
-                RandomAccess.Write(file, _files[i], 0);
-            File.Move(part, Path.Combine(_writeFolder, i + ".bundle"));
+            WholeFileStore.Store(_writeFolder, Path.Combine(_writeFolder, i + ".bundle"), Path.Combine(_writeFolder, i + "~part"), _files[i]);
         });
     }
 

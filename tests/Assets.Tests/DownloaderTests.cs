@@ -486,10 +486,10 @@ public sealed class DownloaderTests
         Assert.Equal([bundle.FileName], errors);
     }
 
-    // A file received whole is written beside its final name; one left there, longer than the file, by a run killed
-    // mid-write must be written over from its start and cut to size, and never stay behind.
+    // A file received whole may be written beside its final name; one left there, longer than the file, by a run
+    // killed mid-write must not stand in the way, and the cache's clean-up removes it.
     [Fact]
-    public void A_store_left_by_a_killed_run_is_written_over_and_renamed_away()
+    public void A_store_left_by_a_killed_run_does_not_stand_in_the_way_and_is_cleaned_up()
     {
         using var bed = new PackageTestBed(BuiltContent.Demo);
         AssetSystem.ResumeMinimumBytes = AssetSystem.DefaultResumeMinimumBytes;
@@ -504,6 +504,7 @@ public sealed class DownloaderTests
         bed.Succeeds(downloader);
 
         Assert.Equal(bundle.Hash, Tarn.Assets.Tests.Files.Sha256(Path.Combine(folder, bundle.FileName)));
+        bed.Succeeds(package.ClearUnusedCacheFilesAsync());
         Assert.Empty(Directory.GetFiles(folder, "*~part"));
     }
 

@@ -6,9 +6,9 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// The download cache of one package: {cacheRoot}/{package}/ with bundles/, manifests/, temp/ and state.json (the
-/// active version and the highest manifest sequence accepted). Every file is written to a temporary name first and
-/// renamed into place, so a killed process leaves either the old file or the new one. A file counts as verified only
-/// after its size and SHA-256 matched in this process.
+/// active version and the highest manifest sequence accepted). Every file is written to a temporary name (or, on
+/// Linux, without a name) first and only then given its own, so a killed process leaves either the old file or the
+/// new one. A file counts as verified only after its size and SHA-256 matched in this process.
 /// </summary>
 internal sealed class PackageCache
 {
@@ -38,8 +38,8 @@ internal sealed class PackageCache
     public string TempPath(string fileName) => Path.Combine(TempFolder, CheckedName(fileName) + ".part");
 
     /// <summary>
-    /// Where a file that is written whole goes before it is renamed into place: beside it in the bundle folder, under
-    /// a name no bundle can have ('~' is not allowed in one).
+    /// Where a file that is written whole goes before it is renamed into place, when it cannot be written without a
+    /// name: beside it in the bundle folder, under a name no bundle can have ('~' is not allowed in one).
     /// </summary>
     public string StorePath(string fileName) => Path.Combine(BundleFolder, CheckedName(fileName) + "~part");
 

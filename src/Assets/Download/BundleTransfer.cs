@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Microsoft.Win32.SafeHandles;
 
 namespace Tarn.Assets;
 
@@ -146,33 +145,16 @@ internal sealed class BundleTransfer
         PreallocationSize = append ? 0 : _bundle.Size,
     });
 
-    // A checked file is written next to its final name, in one write from the received buffer with its whole size
-    // reserved (as in OpenPart). Ten stores at once contend for the folders' locks, and on a busy machine wait behind
-    // a holder that has lost its core, so a store takes as few as it can: one create and one rename within the
-    // folder (a rename between two folders takes the file system's rename lock as well), and no lookups of names
-    // that are not there, which wait for the folder's lock too. This path never writes a tag, so it deletes none.
+    // A checked file is written in one write from the received buffer with its whole size reserved (as in OpenPart).
+    // Ten stores at once contend for the folders' locks, and on a busy machine wait behind a holder that has lost its
+    // core, so a store takes as few as it can (WholeFileStore) and looks up no names that are not there, which waits
+    // for the folder's lock too. This path never writes a tag, so it deletes none.
     private void Store(ReadOnlySpan<byte> bytes)
     {
         EnsureFolder(_cache.BundleFolder);
-        var part = _cache.StorePath(_bundle.FileName);
-        using (var handle = OpenNew(part)) RandomAccess.Write(handle, bytes, 0);
-        File.Move(part, _cache.BundlePath(_bundle.FileName), overwrite: true);
+        WholeFileStore.Store(_cache.BundleFolder, _cache.BundlePath(_bundle.FileName), _cache.StorePath(_bundle.FileName), bytes);
         _cache.MarkVerified(_bundle.FileName);
         Report(_bundle.Size);
-    }
-
-    // Creating the file as new spares the truncation that opening with Create adds, a transaction of its own; only a
-    // file left by a killed run is opened again to be truncated.
-    private SafeFileHandle OpenNew(string path)
-    {
-        try
-        {
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, _bundle.Size);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, _bundle.Size);
-        }
     }
 
     private void CreateFolders()
