@@ -7,11 +7,11 @@ namespace Tarn.Assets;
 
 /// <summary>
 /// Fetches one bundle file into the cache, off the main thread. A file too small to be worth resuming is received
-/// into memory, checked there and written only when it matches, to "{file}~part" beside its final name. Any other
-/// file streams to "{file}.part" in the temp folder; once it is large enough to be worth resuming, an interrupted
-/// transfer resumes with a byte range guarded by the file's ETag (If-Range), so a server that has changed the file
-/// sends it whole and bytes of two versions never mix. Either way only a file whose size and SHA-256 match the
-/// manifest is renamed into the cache.
+/// into memory, checked there and written whole only when it matches (<see cref="WholeFileStore"/>). Any other file
+/// streams to "{file}.part" in the temp folder; once it is large enough to be worth resuming, an interrupted transfer
+/// resumes with a byte range guarded by the file's ETag (If-Range), so a server that has changed the file sends it
+/// whole and bytes of two versions never mix. Either way only a file whose size and SHA-256 match the manifest gets
+/// its name in the cache.
 /// </summary>
 internal sealed class BundleTransfer
 {
