@@ -183,7 +183,7 @@ public class DownloaderBench
         Directory.CreateDirectory(_writeFolder);
         Parallel.For(0, _files.Length, s_tenAtOnce, i =>
         {
-            WholeFileStore.Store(_writeFolder, Path.Combine(_writeFolder, i + ".bundle"), Path.Combine(_writeFolder, i + "~part"), _files[i]);
+            WholeFileStore.Store(Path.Combine(_writeFolder, i + ".bundle"), Path.Combine(_writeFolder, i + "~part"), _files[i]);
         });
     }
 

@@ -28,7 +28,7 @@ public sealed class WholeFileStoreTests : IDisposable
     {
         if (nameTaken) File.WriteAllBytes(FilePath, new byte[7]);
 
-        WholeFileStore.Store(_folder, FilePath, PartPath, s_bytes);
+        WholeFileStore.Store(FilePath, PartPath, s_bytes);
 
         Assert.Equal(s_bytes, File.ReadAllBytes(FilePath));
         Assert.Equal([FilePath], Directory.GetFileSystemEntries(_folder));
@@ -52,7 +52,7 @@ public sealed class WholeFileStoreTests : IDisposable
         if (situation == "a file has the name") File.WriteAllBytes(path, new byte[7]);
         if (situation == "a folder has the name") Directory.CreateDirectory(path);
 
-        Assert.Equal(stored, WholeFileStore.TryStoreUnnamed(folder, path, s_bytes));
+        Assert.Equal(stored, WholeFileStore.TryStoreUnnamed(path, s_bytes));
 
         if (stored) Assert.Equal(s_bytes, File.ReadAllBytes(path));
         if (situation == "a file has the name") Assert.Equal(new byte[7], File.ReadAllBytes(path));

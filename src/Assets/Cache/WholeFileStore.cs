@@ -25,23 +25,23 @@ internal static class WholeFileStore
     private static readonly int? s_openUnnamed = OpenFlags();
 
     /// <summary>
-    /// Stores the bytes as <paramref name="path"/>, a file of <paramref name="folder"/>, replacing what has that
-    /// name; <paramref name="part"/> is the temporary name beside it for when the file cannot be written unnamed.
+    /// Stores the bytes as <paramref name="path"/>, replacing what has that name; <paramref name="part"/> is the
+    /// temporary name beside it for when the file cannot be written unnamed.
     /// </summary>
-    public static void Store(string folder, string path, string part, ReadOnlySpan<byte> bytes)
+    public static void Store(string path, string part, ReadOnlySpan<byte> bytes)
     {
-        if (!TryStoreUnnamed(folder, path, bytes)) StoreThroughPart(path, part, bytes);
+        if (!TryStoreUnnamed(path, bytes)) StoreThroughPart(path, part, bytes);
     }
 
     /// <summary>
-    /// The bytes as a new file named <paramref name="path"/>; false, with nothing stored and no name touched, on a
-    /// platform or file system without unnamed files or when the name exists. A write that fails throws, and the
-    /// unnamed file then simply disappears.
+    /// The bytes as a new file named <paramref name="path"/>, made in its folder; false, with nothing stored and no
+    /// name touched, on a platform or file system without unnamed files, when the folder is missing or when the name
+    /// exists. A write that fails throws, and the unnamed file then simply disappears.
     /// </summary>
-    public static bool TryStoreUnnamed(string folder, string path, ReadOnlySpan<byte> bytes)
+    public static bool TryStoreUnnamed(string path, ReadOnlySpan<byte> bytes)
     {
         if (s_openUnnamed is not { } flags) return false;
-        int descriptor = open(folder, flags, CreateMode);
+        int descriptor = open(Path.GetDirectoryName(Path.GetFullPath(path))!, flags, CreateMode);
         if (descriptor < 0) return false;
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         // Reserving the size first spares the file system its block reservation on every page; it is only a help.

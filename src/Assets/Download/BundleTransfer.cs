@@ -152,7 +152,7 @@ internal sealed class BundleTransfer
     private void Store(ReadOnlySpan<byte> bytes)
     {
         EnsureFolder(_cache.BundleFolder);
-        WholeFileStore.Store(_cache.BundleFolder, _cache.BundlePath(_bundle.FileName), _cache.StorePath(_bundle.FileName), bytes);
+        WholeFileStore.Store(_cache.BundlePath(_bundle.FileName), _cache.StorePath(_bundle.FileName), bytes);
         _cache.MarkVerified(_bundle.FileName);
         Report(_bundle.Size);
     }
